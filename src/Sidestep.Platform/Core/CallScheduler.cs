@@ -1,0 +1,249 @@
+namespace Sidestep.Platform.Core;
+
+/// <summary>
+/// Calls scheduled by method name, in game time. Pending calls sit in a binary heap ordered by
+/// due time (then by scheduling order), so a frame in which nothing is due costs one comparison.
+/// Cancelled calls are marked dead and dropped when they reach the top of the heap.
+/// Calls survive the deactivation of their object and stopping its sequences; they end with it
+/// when it is destroyed.
+/// </summary>
+public sealed class CallScheduler
+{
+    private readonly Engine _engine;
+    private Entry[] _heap = new Entry[64];
+    private int _heapCount;
+    private Slot[] _slots = new Slot[64];
+    private int _slotCount;
+    private readonly Stack<int> _freeSlots = new();
+    private long _order;
+
+    internal CallScheduler(Engine engine) => _engine = engine;
+
+    /// <summary>Number of pending (not cancelled) calls.</summary>
+    public int Pending { get; private set; }
+
+    internal void Schedule(Behaviour owner, string methodName, float delay, float interval)
+    {
+        if (owner.IsDestroyed)
+        {
+            return;
+        }
+
+        var call = CallResolver.Resolve(owner.GetType(), methodName);
+        if (call is null)
+        {
+            _engine.Log.Error($"Trying to schedule the method {owner.GetType().Name}.{methodName}, which does not exist.");
+            return;
+        }
+
+        var slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : NewSlot();
+        ref var s = ref _slots[slot];
+        s.Owner = owner;
+        s.Call = call;
+        s.Name = methodName;
+        s.Interval = interval;
+        s.Alive = true;
+        s.Generation++;
+        (owner.CallHandles ??= new List<int>(2)).Add(slot);
+        Pending++;
+        Push(new Entry(_engine.Time.GameTime + Math.Max(0f, delay), _order++, slot, s.Generation));
+    }
+
+    internal void Cancel(Behaviour owner, string methodName)
+    {
+        var handles = owner.CallHandles;
+        if (handles is null)
+        {
+            return;
+        }
+
+        for (var i = handles.Count - 1; i >= 0; i--)
+        {
+            var slot = handles[i];
+            if (string.Equals(_slots[slot].Name, methodName, StringComparison.Ordinal))
+            {
+                Kill(slot);
+                handles.RemoveAt(i);
+            }
+        }
+    }
+
+    internal void CancelAll(Behaviour owner)
+    {
+        var handles = owner.CallHandles;
+        if (handles is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < handles.Count; i++)
+        {
+            Kill(handles[i]);
+        }
+
+        handles.Clear();
+    }
+
+    internal bool IsScheduled(Behaviour owner, string methodName)
+    {
+        var handles = owner.CallHandles;
+        if (handles is null)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < handles.Count; i++)
+        {
+            if (string.Equals(_slots[handles[i]].Name, methodName, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs every call due at the current game time, in due order.</summary>
+    internal void RunDue()
+    {
+        var now = _engine.Time.GameTime;
+        while (_heapCount > 0 && _heap[0].Due <= now)
+        {
+            var top = Pop();
+            ref var s = ref _slots[top.Slot];
+            if (!s.Alive || s.Generation != top.Generation)
+            {
+                continue;
+            }
+
+            var owner = s.Owner!;
+            var call = s.Call!;
+            if (s.Interval >= 0)
+            {
+                // Repeating: the next call is queued before this one runs, so the call may cancel itself.
+                var next = top.Due + Math.Max(s.Interval, 1e-4);
+                Push(new Entry(next <= now ? now + Math.Max(s.Interval, 1e-4) : next, _order++, top.Slot, s.Generation));
+            }
+            else
+            {
+                Kill(top.Slot);
+                owner.CallHandles?.Remove(top.Slot);
+            }
+
+            _engine.Guard(call, owner);
+        }
+    }
+
+    internal void Clear()
+    {
+        for (var i = 0; i < _slotCount; i++)
+        {
+            if (_slots[i].Alive)
+            {
+                _slots[i].Owner!.CallHandles?.Clear();
+                Kill(i);
+            }
+        }
+
+        _heapCount = 0;
+    }
+
+    private void Kill(int slot)
+    {
+        ref var s = ref _slots[slot];
+        if (!s.Alive)
+        {
+            return;
+        }
+
+        s.Alive = false;
+        s.Owner = null;
+        s.Call = null;
+        s.Name = null;
+        Pending--;
+        _freeSlots.Push(slot);
+    }
+
+    private int NewSlot()
+    {
+        if (_slotCount == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+        }
+
+        return _slotCount++;
+    }
+
+    private void Push(Entry entry)
+    {
+        if (_heapCount == _heap.Length)
+        {
+            Array.Resize(ref _heap, _heap.Length * 2);
+        }
+
+        var i = _heapCount++;
+        while (i > 0)
+        {
+            var parent = (i - 1) >> 1;
+            if (!entry.Before(_heap[parent]))
+            {
+                break;
+            }
+
+            _heap[i] = _heap[parent];
+            i = parent;
+        }
+
+        _heap[i] = entry;
+    }
+
+    private Entry Pop()
+    {
+        var top = _heap[0];
+        var last = _heap[--_heapCount];
+        var i = 0;
+        while (true)
+        {
+            var child = (2 * i) + 1;
+            if (child >= _heapCount)
+            {
+                break;
+            }
+
+            if (child + 1 < _heapCount && _heap[child + 1].Before(_heap[child]))
+            {
+                child++;
+            }
+
+            if (!_heap[child].Before(last))
+            {
+                break;
+            }
+
+            _heap[i] = _heap[child];
+            i = child;
+        }
+
+        if (_heapCount > 0)
+        {
+            _heap[i] = last;
+        }
+
+        return top;
+    }
+
+    private readonly record struct Entry(double Due, long Order, int Slot, int Generation)
+    {
+        public bool Before(Entry other) => Due < other.Due || (Due == other.Due && Order < other.Order);
+    }
+
+    private struct Slot
+    {
+        public Behaviour? Owner;
+        public Action<Behaviour>? Call;
+        public string? Name;
+        public double Interval;
+        public bool Alive;
+        public int Generation;
+    }
+}

@@ -1,0 +1,31 @@
+namespace Sidestep.Platform.Core;
+
+/// <summary>A delayed sequence started by a behaviour: an iterator of waits that the engine resumes.</summary>
+public sealed class Sequence
+{
+    internal Sequence(Behaviour owner, IEnumerator<Wait> routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    /// <summary>The behaviour that started the sequence.</summary>
+    public Behaviour Owner { get; }
+
+    /// <summary>True until the sequence ends or is stopped.</summary>
+    public bool IsRunning { get; internal set; } = true;
+
+    internal IEnumerator<Wait> Routine { get; }
+
+    internal WaitKind Kind { get; set; }
+
+    internal double ResumeAt { get; set; }
+
+    internal long ResumeFrame { get; set; }
+
+    internal Func<bool>? Condition { get; set; }
+
+    internal Sequence? Other { get; set; }
+
+    internal bool InEndOfFrameList { get; set; }
+}
