@@ -75,6 +75,7 @@ public abstract class Component
         }
 
         IsActiveAndEnabled = live;
+        Engine.HierarchyVersion++;
         if (live)
         {
             Engine.Guard(this, "enable", static c => c.HandleLive());
@@ -95,6 +96,7 @@ public abstract class Component
         if (IsActiveAndEnabled)
         {
             IsActiveAndEnabled = false;
+            Engine.HierarchyVersion++;
             Engine.Guard(this, "disable", static c => c.HandleDormant());
         }
 

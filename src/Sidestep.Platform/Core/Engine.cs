@@ -1,3 +1,4 @@
+using Sidestep.Platform.Input;
 using Sidestep.Platform.Prefs;
 
 namespace Sidestep.Platform.Core;
@@ -63,6 +64,12 @@ public sealed class Engine
     public ServiceRegistry Services { get; } = new();
 
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Keys, pointer and sticks of this frame, written by the host.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Changes whenever an object's activation, a component's live state or the hierarchy changes; caches of the scene's shape compare it.</summary>
+    public int HierarchyVersion { get; internal set; }
 
     /// <summary>True once the game asked to quit; the host ends the run after this frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -162,6 +169,7 @@ public sealed class Engine
     {
         Sequences.RunEndOfFramePass();
         FlushDestroys();
+        Input.EndFrame();
         Scenes.ProcessPendingLoad();
     }
 

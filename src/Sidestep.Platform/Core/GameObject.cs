@@ -124,6 +124,7 @@ public sealed class GameObject
         }
 
         Transform.MarkDirty();
+        Engine.HierarchyVersion++;
         RefreshActivation();
     }
 
@@ -273,6 +274,7 @@ public sealed class GameObject
         }
 
         ActiveInHierarchy = shouldBeActive;
+        Engine.HierarchyVersion++;
         if (!shouldBeActive)
         {
             Engine.Sequences.StopAllOf(this);

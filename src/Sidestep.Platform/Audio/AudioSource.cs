@@ -1,0 +1,65 @@
+using Sidestep.Platform.Core;
+
+namespace Sidestep.Platform.Audio;
+
+/// <summary>
+/// Plays a sound by clip name ("music_menu", "sfx_tap", ...; the host synthesises the clips at start).
+/// Switching the component off silences it; <see cref="volume"/> is 0 to 1.
+/// </summary>
+public sealed class AudioSource : PlatformComponent
+{
+    public string clip = string.Empty;
+    public float volume = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    public bool mute;
+
+    /// <summary>True between <see cref="Play"/> and the end of the clip (or <see cref="Stop"/>).</summary>
+    public bool IsPlaying { get; internal set; }
+
+    /// <summary>Counts play requests, so the host can restart a clip played again.</summary>
+    public int PlayCount { get; private set; }
+
+    /// <summary>Real time at which the current play started.</summary>
+    public double StartedAt { get; private set; }
+
+    public void Play()
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        IsPlaying = true;
+        PlayCount++;
+        StartedAt = Engine.Time.RealTime;
+    }
+
+    /// <summary>Plays a one-shot clip over whatever this source plays.</summary>
+    public void PlayOneShot(string clipName)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        AudioWorld.Of(Engine).QueueOneShot(this, clipName);
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    internal override void OnLive()
+    {
+        AudioWorld.Of(Engine).Add(this);
+        if (playOnAwake)
+        {
+            Play();
+        }
+    }
+
+    internal override void OnDormant()
+    {
+        IsPlaying = false;
+        AudioWorld.Of(Engine).Remove(this);
+    }
+}
