@@ -46,6 +46,7 @@ public sealed class FilePrefStore : IPrefStore, IDisposable
     public const string SetAsideMarker = ".corrupt-";
 
     private const string LogPrefix = "prefs: ";
+    private const string InMemoryOnly = "preference changes in this run are kept in memory only";
 
     private readonly object _gate = new();
     private readonly Log _log;
@@ -243,11 +244,20 @@ public sealed class FilePrefStore : IPrefStore, IDisposable
         try
         {
             _files.CreateFolder(_folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"{LogPrefix}cannot create the data folder {_folder} ({Reason(e)}); {InMemoryOnly}");
+            return false;
+        }
+
+        try
+        {
             _lock = _files.Lock(lockPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"{LogPrefix}cannot lock {lockPath} ({Reason(e)}); another program may be using the data folder {_folder}. Preference changes in this run are kept in memory only");
+            _log.Error($"{LogPrefix}cannot lock {lockPath} ({Reason(e)}); {InMemoryOnly}");
             return false;
         }
 
@@ -394,7 +404,7 @@ public sealed class FilePrefStore : IPrefStore, IDisposable
         }
 
         _persistent = false;
-        _log.Error($"{LogPrefix}preference changes in this run are kept in memory only, so that {_folder} is not written over");
+        _log.Error($"{LogPrefix}{InMemoryOnly}, so that nothing in {_folder} is written over");
     }
 
     /// <summary>Writes every value to the file; on failure logs once per distinct reason and keeps the values in memory.</summary>
