@@ -49,7 +49,8 @@ public sealed class SimServices
         Consent = new SimConsentService(profile.Consent, options.Queue, mode);
         Ads = new SimAdsService(profile.Ads, new Random(options.Seed), options.Queue, mode);
         Review = new SimReviewService(profile.Review, options.Host, options.Queue);
-        _ticked = [AppPlatform, Analytics, Consent, Ads, Review];
+        Clock = new SimLocalClock(profile.Clock);
+        _ticked = [Clock, AppPlatform, Analytics, Consent, Ads, Review];
         Flushables = [Analytics];
     }
 
@@ -71,6 +72,9 @@ public sealed class SimServices
     public SimReachabilityService Reachability { get; }
 
     public SimSystemService SystemService { get; }
+
+    /// <summary>The device's local clock.</summary>
+    public SimLocalClock Clock { get; }
 
     /// <summary>The services to tick once per frame, in this order.</summary>
     public IReadOnlyList<IFrameTicked> Ticked => _ticked;
@@ -117,5 +121,7 @@ public sealed class SimServices
         registry.Register(Reachability);
         registry.Register<ISystemService>(SystemService);
         registry.Register(SystemService);
+        registry.Register<ILocalClock>(Clock);
+        registry.Register(Clock);
     }
 }

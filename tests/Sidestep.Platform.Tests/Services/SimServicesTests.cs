@@ -40,7 +40,7 @@ public sealed class SimServicesTests : IDisposable
         Assert.Same(services.SystemService, registry.Get<ISystemService>());
         Assert.Same(services.SystemService, registry.Get<SimSystemService>());
 
-        Assert.Equal<object>([services.AppPlatform, services.Analytics, services.Consent, services.Ads, services.Review], services.Ticked);
+        Assert.Equal<object>([services.Clock, services.AppPlatform, services.Analytics, services.Consent, services.Ads, services.Review], services.Ticked);
         Assert.Equal<object>([services.Analytics], services.Flushables);
     }
 
