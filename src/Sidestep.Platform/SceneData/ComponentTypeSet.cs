@@ -69,13 +69,7 @@ public sealed class ComponentTypeSet
             return false;
         }
 
-        error = $"unknown component type '{name}'";
-        var close = _bySimpleName.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
-        if (close is not null)
-        {
-            error += $" (did you mean '{close}'?)";
-        }
-
+        error = $"unknown component type '{name}'" + Suggest.DidYouMean(name, _bySimpleName.Keys);
         return false;
     }
 

@@ -45,8 +45,7 @@ internal sealed class SceneExpander
 
         if (!_definitions.TryGetValue(spec.Use, out var definition))
         {
-            var close = _definitions.Keys.FirstOrDefault(k => string.Equals(k, spec.Use, StringComparison.OrdinalIgnoreCase));
-            _problems.Add(spec.Node.Line, spec.Place, null, $"unknown definition '{spec.Use}'" + (close is null ? string.Empty : $" (did you mean '{close}'?)"));
+            _problems.Add(spec.Node.Line, spec.Place, null, $"unknown definition '{spec.Use}'" + Suggest.DidYouMean(spec.Use, _definitions.Keys));
             return null;
         }
 

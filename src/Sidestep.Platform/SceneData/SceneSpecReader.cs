@@ -239,7 +239,8 @@ internal sealed class SceneSpecReader
 
                     break;
                 case "rect":
-                    spec.Rect = RectShortForm.Read(v, _problems, place);
+                    // A bad short form still counts as a rect, so the UI check does not report it a second time.
+                    spec.Rect = RectShortForm.Read(v, _problems, place) ?? new List<FieldEntry>();
                     spec.RectLine = v.Line;
                     break;
                 case "components":

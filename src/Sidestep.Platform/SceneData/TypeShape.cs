@@ -132,10 +132,7 @@ internal sealed class TypeShape
             return $"{typeName}.{name} can't be set from a scene file (it is read-only)";
         }
 
-        var close = _members.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
-        return close is null
-            ? $"{typeName} has no field '{name}'"
-            : $"{typeName} has no field '{name}' (did you mean '{close}'?)";
+        return $"{typeName} has no field '{name}'" + Suggest.DidYouMean(name, _members.Keys);
     }
 
     /// <summary>How many items a list member holds on a freshly created instance (0 when it starts empty or null).</summary>

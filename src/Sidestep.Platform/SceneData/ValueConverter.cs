@@ -454,8 +454,7 @@ internal sealed class ValueConverter
             return new MaterialRecipe(node.Text!);
         }
 
-        var close = _materials.FirstOrDefault(m => string.Equals(m, node.Text, StringComparison.OrdinalIgnoreCase));
-        return Fail(node, site, $"unknown material '{node.Text}'" + (close is null ? string.Empty : $" (did you mean '{close}'?)"));
+        return Fail(node, site, $"unknown material '{node.Text}'" + Suggest.DidYouMean(node.Text!, _materials));
     }
 
     private ValueRecipe? ConvertObjectReference(JsonItem node, Type type, Site site)
