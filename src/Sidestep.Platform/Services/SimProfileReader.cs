@@ -62,6 +62,11 @@ internal sealed class SimProfileReader
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(sourceName);
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            throw new SimProfileException(sourceName, null, null, null, "the profile is empty; write {} for the default profile");
+        }
+
         var utf8 = Encoding.UTF8.GetBytes(json);
         var reader = new SimProfileReader(sourceName, new LineMap(utf8));
         JsonNode root;
