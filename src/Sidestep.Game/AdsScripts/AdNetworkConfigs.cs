@@ -69,6 +69,7 @@ public sealed partial class AdNetworkConfigs : Behaviour
     private IAnalyticsService _analytics = null!;
     private IReachabilityService _reachability = null!;
     private bool _firstLoadsStarted;
+    private bool _servicesReady;
 
     private static AdUnitSettings Units => GameSettings.Current.Ads.Units;
 
@@ -87,14 +88,28 @@ public sealed partial class AdNetworkConfigs : Behaviour
     protected override void OnCreate()
     {
         var services = Engine.Services;
-        _ads = services.Get<IAdsService>();
-        _analytics = services.Get<IAnalyticsService>();
-        _reachability = services.Get<IReachabilityService>();
+        if (services.TryGet<IAdsService>() is not { } ads
+            || services.TryGet<IAnalyticsService>() is not { } analytics
+            || services.TryGet<IReachabilityService>() is not { } reachability)
+        {
+            Engine.Log.Error("AdNetworkConfigs: the outside services are not registered; the ad network adapter does not start");
+            return;
+        }
+
+        _ads = ads;
+        _analytics = analytics;
+        _reachability = reachability;
+        _servicesReady = true;
         Instance ??= this;
     }
 
     protected override void OnStart()
     {
+        if (!_servicesReady)
+        {
+            return;
+        }
+
         ConfigureUnits();
         InitializeRizovazo();
     }

@@ -91,6 +91,7 @@ public sealed partial class AdsHandler : Behaviour
     private int _consentUpdateFailures;
     private int _consentRecoveries;
     private float _resumeTimeScale = 1f;
+    private bool _servicesReady;
 
     /// <summary>The phase the launch sequence is in, for the test controls and tests.</summary>
     internal LaunchPhase Phase { get; private set; } = LaunchPhase.NotStarted;
@@ -102,7 +103,7 @@ public sealed partial class AdsHandler : Behaviour
     public static void Activate()
     {
         var service = Instance;
-        if (service is null)
+        if (service is null || !service._servicesReady)
         {
             return;
         }
@@ -206,12 +207,24 @@ public sealed partial class AdsHandler : Behaviour
         Instance = this;
 
         var services = Engine.Services;
-        _reachability = services.Get<IReachabilityService>();
-        _analytics = services.Get<IAnalyticsService>();
-        _consent = services.Get<IConsentService>();
-        _appPlatform = services.Get<IAppPlatformService>();
-        _system = services.Get<ISystemService>();
+        if (services.TryGet<IReachabilityService>() is not { } reachability
+            || services.TryGet<IAnalyticsService>() is not { } analytics
+            || services.TryGet<IConsentService>() is not { } consent
+            || services.TryGet<IAppPlatformService>() is not { } appPlatform
+            || services.TryGet<ISystemService>() is not { } system)
+        {
+            // A host without the outside services (a scene check, a tool): the launch does not start.
+            Engine.Log.Error("AdsHandler: the outside services are not registered; the ad service does not start");
+            return;
+        }
+
+        _reachability = reachability;
+        _analytics = analytics;
+        _consent = consent;
+        _appPlatform = appPlatform;
+        _system = system;
         _system.ApplicationPause += OnApplicationPause;
+        _servicesReady = true;
 
         _isOnline = () => TrackAnalytics.IsConnected(_reachability);
         _isOffline = () => !TrackAnalytics.IsConnected(_reachability);
@@ -222,7 +235,7 @@ public sealed partial class AdsHandler : Behaviour
 
     protected override void OnStart()
     {
-        if (Instance != this)
+        if (Instance != this || !_servicesReady)
         {
             return;
         }
@@ -237,7 +250,11 @@ public sealed partial class AdsHandler : Behaviour
             return;
         }
 
-        _system.ApplicationPause -= OnApplicationPause;
+        if (_servicesReady)
+        {
+            _system.ApplicationPause -= OnApplicationPause;
+        }
+
         Instance = null;
     }
 
