@@ -91,6 +91,7 @@ public sealed partial class AdsHandler : Behaviour
     private int _consentUpdateFailures;
     private int _consentRecoveries;
     private float _resumeTimeScale = 1f;
+    private bool _timeStoppedOffline;
     private bool _servicesReady;
 
     /// <summary>The phase the launch sequence is in, for the test controls and tests.</summary>
@@ -139,7 +140,8 @@ public sealed partial class AdsHandler : Behaviour
     /// <summary>Closes the no-internet panel and lets game time run again; the check keeps waiting for connectivity.</summary>
     public void CloseNoInternet()
     {
-        Engine.Time.TimeScale = _resumeTimeScale;
+        Engine.Time.TimeScale = _timeStoppedOffline ? _resumeTimeScale : 1f;
+        _timeStoppedOffline = false;
         noInternet?.SetActive(false);
     }
 
@@ -308,7 +310,11 @@ public sealed partial class AdsHandler : Behaviour
         {
             yield return Wait.Until(_isOffline);
             noInternet?.SetActive(true);
-            _resumeTimeScale = Engine.Time.TimeScale > 0f ? Engine.Time.TimeScale : 1f;
+
+            // Game time comes back at the pace it had before the outage (a mission that had
+            // stopped time stays stopped), not always at 1.
+            _resumeTimeScale = Engine.Time.TimeScale;
+            _timeStoppedOffline = true;
             Engine.Time.TimeScale = 0f;
             var wasMrecOpen = bannerMrecShownNet;
             if (wasMrecOpen)
@@ -318,8 +324,14 @@ public sealed partial class AdsHandler : Behaviour
 
             yield return Wait.Until(_isOnline);
             noInternet?.SetActive(false);
-            Engine.Time.TimeScale = _resumeTimeScale;
-            _resumeTimeScale = 1f;
+
+            // After the player closed the panel, game time already runs as the game set it.
+            if (_timeStoppedOffline)
+            {
+                Engine.Time.TimeScale = _resumeTimeScale;
+                _timeStoppedOffline = false;
+            }
+
             if (wasMrecOpen)
             {
                 ShowMrecBanner();
