@@ -4,6 +4,7 @@ using Sidestep.Platform.Core;
 using Sidestep.Platform.Services.Ads;
 using Sidestep.Platform.Services.Analytics;
 using Sidestep.Platform.Services.Network;
+using Sidestep.Platform.Services.System;
 
 namespace Sidestep.Game.AdsScripts;
 
@@ -100,6 +101,12 @@ public sealed partial class AdNetworkConfigs : Behaviour
         _analytics = analytics;
         _reachability = reachability;
         _servicesReady = true;
+        if (DeviceClock.IsMachineClock && services.TryGet<ILocalClock>() is { } localClock)
+        {
+            // The app-open expiry follows the device's local clock of this run.
+            DeviceClock.Source = () => localClock.Now;
+        }
+
         Instance ??= this;
     }
 
