@@ -3,7 +3,7 @@ namespace Sidestep.Platform.Automation;
 /// <summary>A scene object or UI control named by a script command, in one of the target forms.</summary>
 public abstract record ScriptTarget(string Text)
 {
-    public override string ToString() => Text;
+    public sealed override string ToString() => Text;
 }
 
 /// <summary><c>A/B/C</c>: the object at a path of names from a root of any loaded scene.</summary>
