@@ -18,6 +18,8 @@ public sealed class HeadlessHost : IGameHost
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
+        // Text is measured by estimate, so layouts (and taps that depend on them) are the same on every machine.
+        Ui.UiSystem.Of(engine).Measurer = Ui.EstimatingTextMeasurer.Instance;
         var session = new HostSession(engine, script, options, options.MaxSeconds);
         if (session.Start())
         {

@@ -398,6 +398,11 @@ public sealed class ScriptRunner
             ControlAction.Down => "press down",
             _ => "release",
         };
+        if (c.Action == ControlAction.Press && TapClickHandlers(c))
+        {
+            return;
+        }
+
         var control = OperableControl(c, verb, c.Target);
         if (control is null)
         {
@@ -448,6 +453,60 @@ public sealed class ScriptRunner
                 Release(control);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A tap on an object that is not a control but takes taps itself (a text with links, for
+    /// example): its tap handlers get the point a person would tap, the first link of its text or
+    /// else the middle of its rectangle. False when the object has no tap handler.
+    /// </summary>
+    private bool TapClickHandlers(ControlCommand c)
+    {
+        if (c.Target is BoundTarget or LabelTarget)
+        {
+            return false;
+        }
+
+        var go = _targets.Resolve(c.Target, out _);
+        if (go is null || go.GetComponent<UiControl>() is not null || go.GetComponent<IUiClickHandler>() is not Component first)
+        {
+            return false;
+        }
+
+        if (!go.ActiveInHierarchy)
+        {
+            Fail(c, 1, $"cannot press {TargetResolver.Describe(c.Target, go)}: it is not active in the hierarchy");
+            return true;
+        }
+
+        var point = _ui.ScreenRect(first).Center;
+        var text = go.GetComponent<UiText>();
+        var canvas = text is null ? null : _ui.CanvasOf(text);
+        if (text is not null && canvas is not null)
+        {
+            var links = text.GetLayout(_ui).Links;
+            if (links.Count > 0 && links[0].Rects.Count > 0)
+            {
+                point = links[0].Rects[0].Center * canvas.ScaleFor(_ui.ScreenSize);
+            }
+        }
+
+        foreach (var component in go.Components)
+        {
+            if (component is IUiClickHandler handler && component.IsActiveAndEnabled)
+            {
+                try
+                {
+                    handler.OnUiClick(point);
+                }
+                catch (Exception ex)
+                {
+                    _engine.ReportException(ex, component, "tap");
+                }
+            }
+        }
+
+        return true;
     }
 
     private void Hold(HoldCommand h)

@@ -79,9 +79,9 @@ public sealed class TargetResolver
     public List<Component> Instances(string typeName)
     {
         _found.Clear();
-        foreach (var scene in _engine.Scenes.Loaded)
+        for (var s = 0; s < 2; s++)
         {
-            var roots = scene.Roots;
+            var roots = LoadedScene(s).Roots;
             for (var i = 0; i < roots.Count; i++)
             {
                 CollectInstances(roots[i], typeName, _found);
@@ -162,6 +162,9 @@ public sealed class TargetResolver
     /// <summary>The target with the object it found, for messages ("@Player (World/Crab)").</summary>
     public static string Describe(ScriptTarget target, GameObject? found) =>
         found is null || target is PathTarget ? target.Text : $"{target.Text} ({found.Path})";
+
+    /// <summary>The loaded scenes in lookup order: 0 the active scene, 1 the persistent scene.</summary>
+    private Scene LoadedScene(int index) => index == 0 ? _engine.Scenes.ActiveScene : _engine.Scenes.PersistentScene;
 
     internal static bool IsLive(GameObject go) => !go.IsDestroyed && !go.DestroyPending;
 
@@ -274,9 +277,9 @@ public sealed class TargetResolver
     private GameObject? FindPath(PathTarget p, out string? problem, bool explain)
     {
         problem = null;
-        foreach (var scene in _engine.Scenes.Loaded)
+        for (var s = 0; s < 2; s++)
         {
-            var roots = scene.Roots;
+            var roots = LoadedScene(s).Roots;
             for (var i = 0; i < roots.Count; i++)
             {
                 if (!IsLive(roots[i]) || roots[i].Name != p.Segments[0])
@@ -404,9 +407,9 @@ public sealed class TargetResolver
     {
         problem = null;
         _found.Clear();
-        foreach (var scene in _engine.Scenes.Loaded)
+        for (var s = 0; s < 2; s++)
         {
-            var roots = scene.Roots;
+            var roots = LoadedScene(s).Roots;
             for (var i = 0; i < roots.Count; i++)
             {
                 CollectControls(roots[i], _found);

@@ -67,6 +67,22 @@ public sealed class Marker : Behaviour
     public List<GameObject> spots = new();
 }
 
+/// <summary>Counts taps on its object and whether each landed on the first link of its text.</summary>
+public sealed class TapCounter : Behaviour, IUiClickHandler
+{
+    public int taps;
+    public int linkTaps;
+
+    public void OnUiClick(System.Numerics.Vector2 screenPoint)
+    {
+        taps++;
+        if (GetComponent<UiText>()?.FindIntersectingLink(screenPoint, UiSystem.Of(Engine)) == 0)
+        {
+            linkTaps++;
+        }
+    }
+}
+
 /// <summary>Moves its object to the persistent scene when created.</summary>
 public sealed class Keeper : Behaviour
 {
@@ -154,6 +170,12 @@ internal static class FixtureScene
         var title = scene.CreateObject("Title", canvasGo);
         title.AddComponent<UiRect>();
         title.AddComponent<UiText>().text = "Welcome";
+
+        var terms = scene.CreateObject("Terms", canvasGo);
+        var termsRect = terms.AddComponent<UiRect>();
+        termsRect.size = new System.Numerics.Vector2(600, 80);
+        terms.AddComponent<UiText>().text = "Read our <link=\"privacy\">privacy policy</link> first.";
+        terms.AddComponent<TapCounter>();
 
         var keeper = scene.CreateObject("Keeper");
         keeper.AddComponent<Keeper>();

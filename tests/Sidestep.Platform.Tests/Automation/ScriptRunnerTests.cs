@@ -108,6 +108,13 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void PressTapsAnObjectThatTakesTapsOnItsFirstLink()
+    {
+        var run = FixtureScene.Run("press Canvas/Terms\nexpect field TapCounter.linkTaps 1\nexpect field TapCounter.taps 1");
+        Assert.Equal("", run.Error);
+    }
+
+    [Fact]
     public void AHiddenControlsKeyDoesNothing()
     {
         var run = FixtureScene.Run("key H\nframes 2\nexpect field Recorder.plays 0");
