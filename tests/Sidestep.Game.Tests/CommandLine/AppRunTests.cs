@@ -167,6 +167,17 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void AnUnexpectedErrorLeavesACrashReportInTheDataFolder()
+    {
+        var (status, _, error) = Run(["--data-dir", _dir], windowHost: new ThrowingHost());
+        Assert.Equal(1, status);
+        Assert.Contains("sidestep: the game stopped on an unexpected error: the window went away", error);
+        Assert.DoesNotContain("   at ", error);
+        var report = Assert.Single(Directory.GetFiles(_dir, "crash-*.txt"));
+        Assert.Contains("InvalidOperationException: the window went away", File.ReadAllText(report));
+    }
+
+    [Fact]
     public void PrefsSetGetAndListWithTheDataFolderBeforeOrAfter()
     {
         Assert.Equal(0, Run("--data-dir", _dir, "prefs", "set", "int", "level", "-5").Status);
@@ -217,6 +228,11 @@ public sealed class AppRunTests : IDisposable
         };
         var status = App.Run(args, output, error, hooks);
         return (status, output.ToString(), error.ToString());
+    }
+
+    private sealed class ThrowingHost : IGameHost
+    {
+        public int Run(Engine engine, ScriptRunner? script, HostOptions options) => throw new InvalidOperationException("the window went away");
     }
 
     private sealed class RecordingHost : IGameHost
