@@ -1,3 +1,4 @@
+using Sidestep.Platform.Prefs;
 using System.CommandLine;
 using System.Globalization;
 using Sidestep.CommandLine;
@@ -55,7 +56,7 @@ public static class App
 
     /// <summary>The <c>prefs</c> subcommand: hands the words after <c>prefs</c> to the preference tool.</summary>
     public static int RunPrefsTool(IReadOnlyList<string> args, string dataDir, TextWriter stdout, TextWriter stderr) =>
-        InterimPrefsTool.Run(args, dataDir, stdout, stderr);
+        PrefsTool.Run(args, dataDir, stdout, stderr);
 
     private static int RunPrefs(AppCommandLine cl, ParseResult r, string[] words, TextWriter stderr, TextWriter stdout, AppHooks hooks)
     {

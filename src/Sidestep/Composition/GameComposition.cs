@@ -1,8 +1,9 @@
 using System.Reflection;
-using Sidestep.Interim;
 using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Prefs;
+using Sidestep.Platform.SceneData;
+using Sidestep.Platform.Services;
 
 namespace Sidestep.Composition;
 
@@ -46,7 +47,7 @@ public sealed class GameComposition : IDisposable
         {
             var engine = new Engine(log, CreatePrefStore(settings.DataFolder, log));
             var composition = new GameComposition(engine, log, stderr);
-            engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies());
+            engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log);
             composition.ScriptServices = RegisterServices(engine, settings, simProfile);
             AddSystems(engine);
             return composition;
@@ -80,10 +81,20 @@ public sealed class GameComposition : IDisposable
     }
 
     /// <summary>The preference store of the data folder.</summary>
-    public static IPrefStore CreatePrefStore(string dataFolder, Log log) => MemoryPrefStore.ForFolder(dataFolder);
+    public static IPrefStore CreatePrefStore(string dataFolder, Log log) => new FilePrefStore(dataFolder, log);
 
     /// <summary>The game's scenes, read from <paramref name="scenesFolder"/> with the component types of <paramref name="componentAssemblies"/>.</summary>
-    public static ISceneSource CreateSceneSource(string scenesFolder, IEnumerable<Assembly> componentAssemblies) => new UnavailableSceneSource(scenesFolder);
+    public static ISceneSource CreateSceneSource(string scenesFolder, IEnumerable<Assembly> componentAssemblies, Log? log = null)
+    {
+        try
+        {
+            return new FileSceneSource(scenesFolder, componentAssemblies, log);
+        }
+        catch (SceneLoadException ex)
+        {
+            throw new BadInputException(ex.Message);
+        }
+    }
 
     /// <summary>The assemblies whose component types scene files may name: the platform and the game.</summary>
     public static IEnumerable<Assembly> ComponentAssemblies() =>
@@ -97,7 +108,45 @@ public sealed class GameComposition : IDisposable
     public static IScriptServices? RegisterServices(Engine engine, GameSettings settings, string? simProfileJson)
     {
         engine.Services.Register(new Random(settings.Seed));
-        return null;
+        SimProfile profile;
+        try
+        {
+            profile = simProfileJson is null ? SimProfile.Default : SimProfile.Parse(simProfileJson, settings.SimProfilePath ?? "profile");
+        }
+        catch (SimProfileException ex)
+        {
+            throw new BadInputException(ex.Message);
+        }
+
+        var services = SimServices.Create(
+            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window),
+            engine.Services);
+        engine.Services.Register(services);
+        foreach (var ticked in services.Ticked)
+        {
+            engine.AddTicked(ticked);
+        }
+
+        // The game's quit through the platform ends the run like the engine's own quit.
+        services.SystemService.QuitRequested += engine.Quit;
+
+        // Once the game switches the crash reporter on, an exception in game code is fatal and leaves a report.
+        var crashReporter = services.AppPlatform.CrashReporter;
+        engine.ExceptionHandler = (ex, _) =>
+        {
+            if (!crashReporter.ReportUncaughtExceptionsAsFatal)
+            {
+                return false;
+            }
+
+            if (crashReporter.TryReportFatal(ex, out var path) && path is not null)
+            {
+                engine.Log.Error($"Crash report written to {path}");
+            }
+
+            return true;
+        };
+        return new SimScriptServices(services);
     }
 
     /// <summary>Adds the platform systems that run at fixed points of every frame.</summary>
@@ -114,6 +163,11 @@ public sealed class GameComposition : IDisposable
         }
 
         _disposed = true;
+        foreach (var flushable in Engine.Services.TryGet<SimServices>()?.Flushables ?? [])
+        {
+            flushable.Flush();
+        }
+
         try
         {
             Engine.Prefs.Save();
@@ -123,6 +177,7 @@ public sealed class GameComposition : IDisposable
             Log.Error($"Preferences could not be saved: {ex.Message}");
         }
 
+        (Engine.Prefs as IDisposable)?.Dispose();
         Log.Dispose();
         _stderr.Flush();
     }

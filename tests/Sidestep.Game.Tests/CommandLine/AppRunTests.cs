@@ -196,14 +196,15 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("get never-written", 1)]
-    [InlineData("set int level 1.5", 2)]
-    [InlineData("set float volume loud", 2)]
-    public void PrefsRefusesMissingKeysAndValuesOfTheWrongKind(string args, int expected)
+    [InlineData("get never-written", 1, "'never-written'")]
+    [InlineData("set int level 1.5", 2, "'1.5'")]
+    [InlineData("set float volume loud", 2, "'loud'")]
+    public void PrefsRefusesMissingKeysAndValuesOfTheWrongKind(string args, int expected, string named)
     {
         var (status, _, error) = Run(["prefs", .. args.Split(' '), "--data-dir", _dir]);
         Assert.Equal(expected, status);
-        Assert.StartsWith("sidestep: ", error);
+        Assert.StartsWith("prefs ", error);
+        Assert.Contains(named, error);
     }
 
     private string Write(string name, string text)
