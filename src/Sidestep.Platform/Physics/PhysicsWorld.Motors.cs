@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
             next = KeepOutOfWater(m, start, next);
         }
 
+        var planned = next;
         next.Y += vy * h;
         t.Position = next;
 
@@ -61,6 +62,23 @@ public sealed partial class PhysicsWorld
             else
             {
                 t.Position = before;
+            }
+        }
+
+        if (!float.IsNegativeInfinity(m.waterLevel))
+        {
+            var end = t.Position;
+            if ((end.X != planned.X || end.Z != planned.Z) && IsWater(m, start, end))
+            {
+                // Pushed off a steep bank toward the water: keep the planned step, on the shore.
+                var y = end.Y;
+                var feet = m.center.Y - (m.height * 0.5f);
+                if (TryGetGroundHeight(planned.X, planned.Z, out var shore) && y + feet < shore)
+                {
+                    y = shore - feet;
+                }
+
+                t.Position = new Vector3(planned.X, y, planned.Z);
             }
         }
 

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private readonly List<IPhysicsStepListener> _listeners = new();
     private readonly List<Collider> _scratch = new();
     private readonly List<GameObject> _deactivateAfterStep = new();
+    private readonly List<Collider> _recent = new();
     private readonly SpatialHash _mobileHash = new();
     private readonly SpatialHash _triggerHash = new();
     private readonly SpatialHash _solidHash = new();
@@ -182,6 +183,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
         {
             _motors.Add(motor);
         }
+
+        // Code that adds a collider usually sets its size next: the shape is read again at the next sync.
+        _recent.Add(c);
     }
 
     internal void Unregister(Collider c)
@@ -416,6 +420,20 @@ public sealed partial class PhysicsWorld : IFrameSystem
     /// <summary>Brings static shapes up to date with moved objects and changed trigger flags; refiles them when anything changed.</summary>
     private void SyncStatics()
     {
+        if (_recent.Count > 0)
+        {
+            for (var i = 0; i < _recent.Count; i++)
+            {
+                var c = _recent[i];
+                if (c.Slot >= 0 && c.World == this)
+                {
+                    NotifyMoved(c);
+                }
+            }
+
+            _recent.Clear();
+        }
+
         SyncStaticList(_staticTriggers, wantTrigger: true);
         SyncStaticList(_staticSolids, wantTrigger: false);
         for (var i = 0; i < _grounds.Count; i++)
