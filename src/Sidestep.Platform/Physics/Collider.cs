@@ -47,6 +47,9 @@ public abstract class Collider : PlatformComponent
     /// <summary>True while the collider takes part in the physics world.</summary>
     public bool IsRegistered => Slot >= 0;
 
+    /// <summary>The highest point of the collider straight above or below a world (x, z), if the vertical line meets it.</summary>
+    internal bool TopAt(float x, float z, out float top) => Narrowphase.TopAt(BuildShape(), x, z, out top);
+
     /// <summary>The shape in world space from the transform's current pose.</summary>
     internal abstract WorldShape BuildShape();
 

@@ -60,6 +60,14 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>Brings every shape and table up to date with the scene as it is now.</summary>
+    internal void SyncForQueries()
+    {
+        SyncStatics();
+        RefreshMobileShapes();
+        BuildMobileHash();
+    }
+
     /// <summary>The height of the highest height-field ground at a world (x, z); false where there is none.</summary>
     public bool TryGetGroundHeight(float x, float z, out float y)
     {
