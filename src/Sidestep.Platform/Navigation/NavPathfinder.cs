@@ -124,7 +124,10 @@ internal sealed class NavPathfinder
             }
         }
 
-        var hScale = cellSize * minCost;
+        // A heuristic a thousandth above the true distance breaks the many near-ties of a grid
+        // (sums of 1 and √2 that differ only by rounding), so the search runs straight for the
+        // goal instead of widening; paths stay within 0.1 % of the shortest.
+        var hScale = cellSize * minCost * 1.001f;
         var goalX = goal % w;
         var goalZ = goal / w;
         if (++_stamp == int.MaxValue)
@@ -285,20 +288,30 @@ internal sealed class NavPathfinder
         var bestSq = float.MaxValue;
         var tx = ((target.X - grid.OriginX) / grid.CellSize) - 0.5f;
         var tz = ((target.Z - grid.OriginZ) / grid.CellSize) - 0.5f;
-        for (var i = 0; i < regions.Length; i++)
+        for (var z = 0; z < grid.Depth; z++)
         {
-            if (regions[i] != region)
+            var dz = z - tz;
+            var dzSq = dz * dz;
+            if (dzSq >= bestSq)
             {
                 continue;
             }
 
-            var dx = (i % w) - tx;
-            var dz = (i / w) - tz;
-            var dSq = (dx * dx) + (dz * dz);
-            if (dSq < bestSq)
+            var row = z * w;
+            for (var x = 0; x < w; x++)
             {
-                bestSq = dSq;
-                best = i;
+                if (regions[row + x] != region)
+                {
+                    continue;
+                }
+
+                var dx = x - tx;
+                var dSq = (dx * dx) + dzSq;
+                if (dSq < bestSq)
+                {
+                    bestSq = dSq;
+                    best = row + x;
+                }
             }
         }
 

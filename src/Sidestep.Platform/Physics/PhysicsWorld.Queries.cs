@@ -60,6 +60,13 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>Brings every shape up to date with the scene as it is now, without refiling the mobile colliders.</summary>
+    internal void RefreshShapes()
+    {
+        SyncStatics();
+        RefreshMobileShapes();
+    }
+
     /// <summary>Brings every shape and table up to date with the scene as it is now.</summary>
     internal void SyncForQueries()
     {
