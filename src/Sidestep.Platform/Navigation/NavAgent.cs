@@ -94,7 +94,7 @@ public sealed class NavAgent : PlatformComponent, IMover
     public Vector3 steeringTarget => hasPath && _next < _cornerCount ? _corners[_next] : Feet;
 
     /// <summary>True when the agent stands on the walkable area.</summary>
-    public bool isOnNavMesh
+    public bool isOnWalkableArea
     {
         get
         {

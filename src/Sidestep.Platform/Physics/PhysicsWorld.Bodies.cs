@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld
 
     private void ResolveBody(Rigidbody body)
     {
-        body.IsGrounded = false;
+        body.isGrounded = false;
         var colliders = body.Colliders;
         for (var iteration = 0; iteration < 3; iteration++)
         {
@@ -150,7 +150,7 @@ public sealed partial class PhysicsWorld
 
         if (normal.Y > GroundedNormalY)
         {
-            body.IsGrounded = true;
+            body.isGrounded = true;
         }
     }
 
@@ -181,7 +181,7 @@ public sealed partial class PhysicsWorld
 
         if (normal.Y > GroundedNormalY)
         {
-            a.IsGrounded = true;
+            a.isGrounded = true;
         }
     }
 

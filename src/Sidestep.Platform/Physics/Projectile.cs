@@ -24,7 +24,7 @@ public sealed class Projectile : PlatformComponent, IMover, IPhysicsStepListener
     public float elapsed { get; private set; }
 
     /// <summary>True while the projectile is flying.</summary>
-    public bool IsFlying => IsActiveAndEnabled && elapsed < lifetime;
+    public bool isFlying => IsActiveAndEnabled && elapsed < lifetime;
 
     /// <summary>Places <paramref name="gameObject"/> at <paramref name="from"/>, points it along <paramref name="towards"/>, shows it and starts its flight.</summary>
     public static Projectile Throw(GameObject gameObject, Vector3 from, Vector3 towards, float speed)

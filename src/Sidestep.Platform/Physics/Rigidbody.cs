@@ -55,7 +55,7 @@ public sealed class Rigidbody : PlatformComponent, IMover
     }
 
     /// <summary>True after the last step found the body resting on something below it.</summary>
-    public bool IsGrounded { get; internal set; }
+    public bool isGrounded { get; internal set; }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

@@ -36,7 +36,7 @@ public class RigidbodyTests
         var body = crate.AddComponent<Rigidbody>();
         _kit.Seconds(3f);
         Assert.InRange(crate.Transform.Position.Y, 2.45f, 2.55f);
-        Assert.True(body.IsGrounded);
+        Assert.True(body.isGrounded);
         Assert.InRange(body.velocity.Length(), 0f, 0.2f);
     }
 

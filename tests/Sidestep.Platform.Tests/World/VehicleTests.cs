@@ -34,14 +34,14 @@ public class VehicleTests
     {
         _vehicles.Input = new VehicleInput(0f, 1f, 0f);
         _kit.Seconds(1f);
-        Assert.InRange(_controller.ForwardSpeed, 7.5f, 8.5f);
+        Assert.InRange(_controller.forwardSpeed, 7.5f, 8.5f);
         Assert.True(_car.Transform.Position.Z < -3.5f);
         Assert.NotEqual(Quaternion.Identity, _car.Find("WheelFL")!.Transform.LocalRotation);
 
         _controller.Enabled = false;
-        var speed = _controller.ForwardSpeed;
+        var speed = _controller.forwardSpeed;
         _kit.Seconds(1f);
-        Assert.InRange(_controller.ForwardSpeed, speed * 0.98f, speed);
+        Assert.InRange(_controller.forwardSpeed, speed * 0.98f, speed);
     }
 
     [Fact]

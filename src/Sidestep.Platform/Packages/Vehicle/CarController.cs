@@ -54,7 +54,7 @@ public sealed class CarController : PlatformComponent, IPhysicsStepListener
     public Rigidbody? Body => _body;
 
     /// <summary>Speed along the car's forward; negative when reversing.</summary>
-    public float ForwardSpeed
+    public float forwardSpeed
     {
         get
         {
