@@ -51,6 +51,12 @@ public sealed class CharacterMotor : Collider, IMover
     /// <summary>The walk input: x to the right, y forward; set each frame by the game or the host.</summary>
     public Vector2 move;
 
+    /// <summary>
+    /// When true (the default) the world's shared <see cref="PhysicsWorld.WalkInput"/> is added to
+    /// <see cref="move"/>, and <see cref="PhysicsWorld.RequestJump"/> makes this character jump.
+    /// </summary>
+    public bool useSharedInput = true;
+
     private bool _jumpRequested;
 
     public CharacterMotor() => center = new Vector3(0f, 0.9f, 0f);

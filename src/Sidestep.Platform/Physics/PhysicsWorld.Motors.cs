@@ -9,13 +9,21 @@ namespace Sidestep.Platform.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    private bool _sharedJump;
+
+    /// <summary>The walk input shared by every character motor that uses it (the host sets it from the joystick or the keys).</summary>
+    public Vector2 WalkInput { get; set; }
+
+    /// <summary>Makes every standing character motor that uses the shared input jump at the next step.</summary>
+    public void RequestJump() => _sharedJump = true;
+
     private void StepMotor(CharacterMotor m, float h)
     {
         var t = m.Transform;
         var start = t.Position;
         var wasGrounded = m.isGrounded;
 
-        var input = m.move;
+        var input = m.useSharedInput ? m.move + WalkInput : m.move;
         if (input.LengthSquared() > 1f)
         {
             input = Vector2.Normalize(input);
@@ -29,7 +37,7 @@ public sealed partial class PhysicsWorld
         }
 
         var vy = m.VerticalSpeed;
-        if (m.JumpRequested && wasGrounded)
+        if ((m.JumpRequested || (_sharedJump && m.useSharedInput)) && wasGrounded)
         {
             vy = m.jumpSpeed;
             m.ConsumeJump();

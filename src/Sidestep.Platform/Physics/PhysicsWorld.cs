@@ -111,6 +111,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
             _motors[i].EndOfStep();
         }
 
+        _sharedJump = false;
+
         RunTriggerPass();
         if (_deactivateAfterStep.Count > 0)
         {

@@ -40,6 +40,26 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void TheSharedInputWalksAndJumpsTheLiveCharacter()
+    {
+        _kit.Physics.WalkInput = new Vector2(1, 0);
+        _kit.Seconds(1f);
+        Assert.InRange(_motor.Transform.Position.X, 4.8f, 5.1f);
+        _kit.Physics.WalkInput = Vector2.Zero;
+        _kit.Physics.RequestJump();
+        _kit.Frames(10);
+        Assert.True(_motor.Transform.Position.Y > 0.5f);
+
+        _motor.useSharedInput = false;
+        _kit.Seconds(2f);
+        _kit.Physics.WalkInput = new Vector2(1, 0);
+        _kit.Physics.RequestJump();
+        _kit.Seconds(1f);
+        Assert.InRange(_motor.Transform.Position.X, 4.8f, 5.1f);
+        Assert.True(_motor.isGrounded);
+    }
+
+    [Fact]
     public void ABuildingBlocksTheWay()
     {
         _kit.Box("House", new Vector3(0, 5, -10), new Vector3(10, 10, 10));
