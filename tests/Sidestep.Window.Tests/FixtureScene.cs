@@ -10,7 +10,7 @@ namespace Sidestep.Window.Tests;
 /// shapes (a red box in the middle), a see-through ball, a dissolving block, and a canvas with a
 /// light panel holding a dark label, a button, a slider, icons and a joystick.
 /// </summary>
-internal sealed class FixtureScene
+public sealed class FixtureScene
 {
     public static readonly Vector3 RedBoxPosition = new(0, 1.2f, 0);
 

@@ -125,6 +125,13 @@ internal sealed partial class VirtualDisplay : IDisposable
 
         try
         {
+            // Asked to end first, so the server removes its lock file and socket; killed if it lingers.
+            if (!_server.HasExited && OperatingSystem.IsLinux())
+            {
+                _ = SendSignal(_server.Id, 15);
+                _server.WaitForExit(3000);
+            }
+
             if (!_server.HasExited)
             {
                 _server.Kill();
@@ -158,6 +165,9 @@ internal sealed partial class VirtualDisplay : IDisposable
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 
     [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int UnsetEnv(string name);

@@ -161,7 +161,7 @@ internal static class ShapeGeometry
         var b = new MeshBuilder();
         const float major = 0.35f;
         const float minor = 0.15f;
-        const int sides = 14;
+        const int sides = 16;
         var rows = new int[Slices + 1];
         for (var s = 0; s <= Slices; s++)
         {
