@@ -28,6 +28,9 @@ public abstract class Behaviour : Component
 
     internal List<int>? CallHandles { get; set; }
 
+    /// <summary>Sequences of this behaviour that are running, so stopping them costs nothing when there are none.</summary>
+    internal int RunningSequences { get; set; }
+
     internal bool HasUpdate => _overrides.Update;
 
     internal bool HasLateUpdate => _overrides.LateUpdate;
@@ -130,10 +133,17 @@ public abstract class Behaviour : Component
 
     private protected override void HandleLive()
     {
-        OnEnable();
-        if (IsActiveAndEnabled)
+        try
         {
-            Engine.Behaviours.MakeLive(this);
+            OnEnable();
+        }
+        finally
+        {
+            // Registered even when OnEnable throws, so the behaviour still gets its first frame and per-frame calls.
+            if (IsActiveAndEnabled)
+            {
+                Engine.Behaviours.MakeLive(this);
+            }
         }
     }
 
@@ -149,6 +159,8 @@ public abstract class Behaviour : Component
         Engine.Calls.CancelAll(this);
         OnDestroy();
     }
+
+    private protected override void HandleDiscarded() => Engine.Calls.CancelAll(this);
 
     private static bool Overrides(Type type, string method)
     {

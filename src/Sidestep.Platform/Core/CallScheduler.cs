@@ -5,7 +5,8 @@ namespace Sidestep.Platform.Core;
 /// due time (then by scheduling order), so a frame in which nothing is due costs one comparison.
 /// Cancelled calls are marked dead and dropped when they reach the top of the heap.
 /// Calls survive the deactivation of their object and stopping its sequences; they end with it
-/// when it is destroyed.
+/// when it is destroyed. A call scheduled while the due calls run comes due in a later frame at
+/// the earliest, so a call that schedules itself at once runs once per frame, not endlessly.
 /// </summary>
 public sealed class CallScheduler
 {
@@ -22,6 +23,9 @@ public sealed class CallScheduler
     /// <summary>Number of pending (not cancelled) calls.</summary>
     public int Pending { get; private set; }
 
+    /// <summary>Entries in the queue, cancelled ones not yet dropped included.</summary>
+    internal int QueuedEntries => _heapCount;
+
     internal void Schedule(Behaviour owner, string methodName, float delay, float interval)
     {
         if (owner.IsDestroyed)
@@ -34,6 +38,18 @@ public sealed class CallScheduler
         {
             _engine.Log.Error($"Trying to schedule the method {owner.GetType().Name}.{methodName}, which does not exist.");
             return;
+        }
+
+        // A time that is not a number never comes due and, at the top of the queue, would hold up
+        // every call behind it: such a delay or interval counts as none.
+        if (float.IsNaN(delay))
+        {
+            delay = 0f;
+        }
+
+        if (float.IsNaN(interval))
+        {
+            interval = 0f;
         }
 
         var slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : NewSlot();
@@ -66,6 +82,8 @@ public sealed class CallScheduler
                 handles.RemoveAt(i);
             }
         }
+
+        DropCancelledWhenMany();
     }
 
     internal void CancelAll(Behaviour owner)
@@ -82,6 +100,7 @@ public sealed class CallScheduler
         }
 
         handles.Clear();
+        DropCancelledWhenMany();
     }
 
     internal bool IsScheduled(Behaviour owner, string methodName)
@@ -107,7 +126,11 @@ public sealed class CallScheduler
     internal void RunDue()
     {
         var now = _engine.Time.GameTime;
-        while (_heapCount > 0 && _heap[0].Due <= now)
+
+        // Entries queued from here on (by the calls themselves) wait for the next frame. They are
+        // due at 'now' or later, so once one is at the top no earlier entry is due any more.
+        var firstNew = _order;
+        while (_heapCount > 0 && _heap[0].Due <= now && _heap[0].Order < firstNew)
         {
             var top = Pop();
             ref var s = ref _slots[top.Slot];
@@ -164,6 +187,36 @@ public sealed class CallScheduler
         _freeSlots.Push(slot);
     }
 
+    /// <summary>
+    /// Cancelled calls leave their entries in the queue until they reach its top. When they
+    /// outnumber the live ones, the queue is rebuilt without them, so that scheduling and
+    /// cancelling a far-off call over and over does not grow it without end.
+    /// </summary>
+    private void DropCancelledWhenMany()
+    {
+        if (_heapCount < 64 || _heapCount - Pending <= Pending)
+        {
+            return;
+        }
+
+        var kept = 0;
+        for (var i = 0; i < _heapCount; i++)
+        {
+            var e = _heap[i];
+            ref var s = ref _slots[e.Slot];
+            if (s.Alive && s.Generation == e.Generation)
+            {
+                _heap[kept++] = e;
+            }
+        }
+
+        _heapCount = kept;
+        for (var i = (kept / 2) - 1; i >= 0; i--)
+        {
+            SiftDown(i, _heap[i]);
+        }
+    }
+
     private int NewSlot()
     {
         if (_slotCount == _slots.Length)
@@ -201,7 +254,17 @@ public sealed class CallScheduler
     {
         var top = _heap[0];
         var last = _heap[--_heapCount];
-        var i = 0;
+        if (_heapCount > 0)
+        {
+            SiftDown(0, last);
+        }
+
+        return top;
+    }
+
+    /// <summary>Places <paramref name="entry"/> at <paramref name="i"/> or below, where the order holds.</summary>
+    private void SiftDown(int i, Entry entry)
+    {
         while (true)
         {
             var child = (2 * i) + 1;
@@ -215,7 +278,7 @@ public sealed class CallScheduler
                 child++;
             }
 
-            if (!_heap[child].Before(last))
+            if (!_heap[child].Before(entry))
             {
                 break;
             }
@@ -224,12 +287,7 @@ public sealed class CallScheduler
             i = child;
         }
 
-        if (_heapCount > 0)
-        {
-            _heap[i] = last;
-        }
-
-        return top;
+        _heap[i] = entry;
     }
 
     private readonly record struct Entry(double Due, long Order, int Slot, int Generation)

@@ -28,4 +28,10 @@ public sealed class Sequence
     internal Sequence? Other { get; set; }
 
     internal bool InEndOfFrameList { get; set; }
+
+    /// <summary>True while the engine is inside this sequence's code.</summary>
+    internal bool Stepping { get; set; }
+
+    /// <summary>Stopped from its own code: its iterator is disposed once that code has reached its next wait.</summary>
+    internal bool DisposeAfterStep { get; set; }
 }

@@ -23,10 +23,15 @@ public sealed class SequenceRunner
     {
         var sequence = new Sequence(owner, routine);
         _running.Add(sequence);
+        owner.RunningSequences++;
         Step(sequence);
         return sequence;
     }
 
+    /// <summary>
+    /// Ends a sequence; its iterator is disposed (running its finally blocks) now, or, when the
+    /// sequence stopped itself from its own code, as soon as that code has reached its next wait.
+    /// </summary>
     internal void Stop(Sequence sequence)
     {
         if (!sequence.IsRunning)
@@ -34,13 +39,23 @@ public sealed class SequenceRunner
             return;
         }
 
-        sequence.IsRunning = false;
-        _stoppedSinceCompact++;
-        sequence.Routine.Dispose();
+        End(sequence);
+        if (sequence.Stepping)
+        {
+            sequence.DisposeAfterStep = true;
+            return;
+        }
+
+        Dispose(sequence);
     }
 
     internal void StopAllOf(Behaviour owner)
     {
+        if (owner.RunningSequences == 0)
+        {
+            return;
+        }
+
         for (var i = 0; i < _running.Count; i++)
         {
             if (_running[i].Owner == owner)
@@ -50,18 +65,16 @@ public sealed class SequenceRunner
         }
     }
 
+    /// <summary>Stops the sequences of every behaviour on <paramref name="gameObject"/> (not of its descendants).</summary>
     internal void StopAllOf(GameObject gameObject)
     {
-        if (_running.Count == 0)
+        // Deactivating a large hierarchy calls this for every object: most have no sequences.
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            return;
-        }
-
-        for (var i = 0; i < _running.Count; i++)
-        {
-            if (_running[i].Owner.GameObject == gameObject)
+            if (components[i] is Behaviour b && b.RunningSequences > 0)
             {
-                Stop(_running[i]);
+                StopAllOf(b);
             }
         }
     }
@@ -171,26 +184,40 @@ public sealed class SequenceRunner
     private void Step(Sequence s)
     {
         bool more;
+        s.Stepping = true;
         try
         {
             more = s.Routine.MoveNext();
         }
         catch (Exception ex)
         {
-            Stop(s);
+            s.Stepping = false;
+            s.DisposeAfterStep = false;
+            if (s.IsRunning)
+            {
+                End(s);
+            }
+
+            Dispose(s);
             _engine.ReportException(ex, s.Owner, "sequence");
             return;
         }
 
+        s.Stepping = false;
         if (!s.IsRunning)
         {
+            if (s.DisposeAfterStep)
+            {
+                s.DisposeAfterStep = false;
+                Dispose(s);
+            }
+
             return;
         }
 
         if (!more)
         {
-            s.IsRunning = false;
-            _stoppedSinceCompact++;
+            End(s);
             return;
         }
 
@@ -219,6 +246,25 @@ public sealed class SequenceRunner
                 }
 
                 break;
+        }
+    }
+
+    private void End(Sequence s)
+    {
+        s.IsRunning = false;
+        _stoppedSinceCompact++;
+        s.Owner.RunningSequences--;
+    }
+
+    private void Dispose(Sequence s)
+    {
+        try
+        {
+            s.Routine.Dispose();
+        }
+        catch (Exception ex)
+        {
+            _engine.ReportException(ex, s.Owner, "sequence");
         }
     }
 
