@@ -17,6 +17,7 @@ public abstract class Behaviour : Component
     private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> OverrideCache = new();
 
     private (bool Update, bool LateUpdate) _overrides;
+    private CallTable? _callTable;
 
     internal bool Started { get; set; }
 
@@ -30,6 +31,9 @@ public abstract class Behaviour : Component
 
     /// <summary>Sequences of this behaviour that are running, so stopping them costs nothing when there are none.</summary>
     internal int RunningSequences { get; set; }
+
+    /// <summary>The calls by name resolved for this behaviour's type.</summary>
+    internal CallTable CallTable => _callTable ??= CallResolver.TableFor(GetType());
 
     internal bool HasUpdate => _overrides.Update;
 

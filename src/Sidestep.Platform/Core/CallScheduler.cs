@@ -28,12 +28,13 @@ public sealed class CallScheduler
 
     internal void Schedule(Behaviour owner, string methodName, float delay, float interval)
     {
+        ArgumentNullException.ThrowIfNull(methodName);
         if (owner.IsDestroyed)
         {
             return;
         }
 
-        var call = CallResolver.Resolve(owner.GetType(), methodName);
+        var call = owner.CallTable.Find(methodName);
         if (call is null)
         {
             _engine.Log.Error($"Trying to schedule the method {owner.GetType().Name}.{methodName}, which does not exist.");

@@ -23,9 +23,8 @@ public sealed class Sequence
 
     internal long ResumeFrame { get; set; }
 
-    internal Func<bool>? Condition { get; set; }
-
-    internal Sequence? Other { get; set; }
+    /// <summary>The condition (until, while) or the sequence (for) of the current wait.</summary>
+    internal object? Target { get; set; }
 
     internal bool InEndOfFrameList { get; set; }
 

@@ -1,28 +1,41 @@
+using System.Runtime.CompilerServices;
+
 namespace Sidestep.Platform.Core;
 
 /// <summary>
-/// Polls the delayed sequences once per frame. All running sequences sit in one list in start
+/// Polls the delayed sequences once per frame. All running sequences sit in one array in start
 /// order; those waiting for the end of the frame are also listed separately so the end-of-frame
-/// pass touches only them. Stopped sequences are dropped when the list is compacted after a pass.
+/// pass touches only them. Stopped sequences are dropped when the array is compacted after a pass.
 /// Resuming a sequence allocates nothing.
 /// </summary>
 public sealed class SequenceRunner
 {
     private readonly Engine _engine;
-    private readonly List<Sequence> _running = new();
+    private readonly Clock _clock;
     private readonly List<Sequence> _endOfFrame = new();
+    private Sequence[] _running = new Sequence[256];
+    private int _runningCount;
     private bool _inEndPass;
     private int _stoppedSinceCompact;
 
-    internal SequenceRunner(Engine engine) => _engine = engine;
+    internal SequenceRunner(Engine engine)
+    {
+        _engine = engine;
+        _clock = engine.Time;
+    }
 
     /// <summary>Number of running sequences.</summary>
-    public int Count => _running.Count - _stoppedSinceCompact;
+    public int Count => _runningCount - _stoppedSinceCompact;
 
     internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine)
     {
         var sequence = new Sequence(owner, routine);
-        _running.Add(sequence);
+        if (_runningCount == _running.Length)
+        {
+            Array.Resize(ref _running, _running.Length * 2);
+        }
+
+        _running[_runningCount++] = sequence;
         owner.RunningSequences++;
         Step(sequence);
         return sequence;
@@ -56,11 +69,12 @@ public sealed class SequenceRunner
             return;
         }
 
-        for (var i = 0; i < _running.Count; i++)
+        for (var i = 0; i < _runningCount; i++)
         {
-            if (_running[i].Owner == owner)
+            var s = _running[i];
+            if (s.Owner == owner)
             {
-                Stop(_running[i]);
+                Stop(s);
             }
         }
     }
@@ -82,9 +96,12 @@ public sealed class SequenceRunner
     /// <summary>Resumes every sequence whose wait is over, except end-of-frame waits.</summary>
     internal void RunFramePass()
     {
-        var clock = _engine.Time;
-        var frame = clock.FrameCount;
-        var count = _running.Count;
+        var frame = _clock.FrameCount;
+        var gameTime = _clock.GameTime;
+        var realTime = _clock.RealTime;
+
+        // Sequences started during the pass are appended after 'count': they ran to their first wait already.
+        var count = _runningCount;
         for (var i = 0; i < count; i++)
         {
             var s = _running[i];
@@ -100,25 +117,26 @@ public sealed class SequenceRunner
                     due = s.ResumeFrame <= frame;
                     break;
                 case WaitKind.GameSeconds:
-                    due = clock.GameTime >= s.ResumeAt;
+                    due = gameTime >= s.ResumeAt;
                     break;
                 case WaitKind.RealSeconds:
-                    due = clock.RealTime >= s.ResumeAt;
+                    due = realTime >= s.ResumeAt;
                     break;
                 case WaitKind.Until:
-                    due = _engine.Guard(s.Condition!, s.Owner);
+                    due = _engine.Guard(Unsafe.As<Func<bool>>(s.Target!), s.Owner);
                     break;
                 case WaitKind.While:
-                    due = !_engine.Guard(s.Condition!, s.Owner);
+                    due = !_engine.Guard(Unsafe.As<Func<bool>>(s.Target!), s.Owner);
                     break;
                 case WaitKind.Sequence:
-                    due = s.Other is null || !s.Other.IsRunning;
+                    due = s.Target is null || !Unsafe.As<Sequence>(s.Target).IsRunning;
                     break;
                 default:
                     due = false;
                     break;
             }
 
+            // A condition may have stopped the sequence.
             if (due && s.IsRunning)
             {
                 Step(s);
@@ -131,7 +149,7 @@ public sealed class SequenceRunner
     /// <summary>Resumes the sequences waiting for the end of this frame.</summary>
     internal void RunEndOfFramePass()
     {
-        var frame = _engine.Time.FrameCount;
+        var frame = _clock.FrameCount;
         _inEndPass = true;
         var count = _endOfFrame.Count;
         var kept = 0;
@@ -172,7 +190,7 @@ public sealed class SequenceRunner
 
     internal void Clear()
     {
-        for (var i = 0; i < _running.Count; i++)
+        for (var i = 0; i < _runningCount; i++)
         {
             Stop(_running[i]);
         }
@@ -181,31 +199,15 @@ public sealed class SequenceRunner
         _endOfFrame.Clear();
     }
 
+    /// <summary>Runs a sequence's code to its next wait and records what it waits for.</summary>
     private void Step(Sequence s)
     {
-        bool more;
         s.Stepping = true;
-        try
-        {
-            more = s.Routine.MoveNext();
-        }
-        catch (Exception ex)
-        {
-            s.Stepping = false;
-            s.DisposeAfterStep = false;
-            if (s.IsRunning)
-            {
-                End(s);
-            }
-
-            Dispose(s);
-            _engine.ReportException(ex, s.Owner, "sequence");
-            return;
-        }
-
+        var more = MoveNext(s);
         s.Stepping = false;
         if (!s.IsRunning)
         {
+            // Stopped from its own code (or it failed): now that the code is at rest, let it clean up.
             if (s.DisposeAfterStep)
             {
                 s.DisposeAfterStep = false;
@@ -222,23 +224,30 @@ public sealed class SequenceRunner
         }
 
         var wait = s.Routine.Current;
-        var clock = _engine.Time;
-        s.Kind = wait.Kind;
-        s.Condition = wait.Condition;
-        s.Other = wait.Other;
-        switch (wait.Kind)
+        var kind = wait.Kind;
+        s.Kind = kind;
+
+        // The reference is stored only when it changes: a store of a reference costs a write
+        // barrier, and most waits carry none.
+        var target = wait.Target;
+        if (!ReferenceEquals(s.Target, target))
+        {
+            s.Target = target;
+        }
+
+        switch (kind)
         {
             case WaitKind.NextFrame:
-                s.ResumeFrame = clock.FrameCount + 1;
+                s.ResumeFrame = _clock.FrameCount + 1;
                 break;
             case WaitKind.GameSeconds:
-                s.ResumeAt = clock.GameTime + wait.Amount;
+                s.ResumeAt = _clock.GameTime + wait.Amount;
                 break;
             case WaitKind.RealSeconds:
-                s.ResumeAt = clock.RealTime + wait.Amount;
+                s.ResumeAt = _clock.RealTime + wait.Amount;
                 break;
             case WaitKind.EndOfFrame:
-                s.ResumeFrame = _inEndPass ? clock.FrameCount + 1 : clock.FrameCount;
+                s.ResumeFrame = _inEndPass ? _clock.FrameCount + 1 : _clock.FrameCount;
                 if (!s.InEndOfFrameList)
                 {
                     s.InEndOfFrameList = true;
@@ -246,6 +255,27 @@ public sealed class SequenceRunner
                 }
 
                 break;
+        }
+    }
+
+    /// <summary>The iterator's MoveNext; an exception ends the sequence and is reported.</summary>
+    private bool MoveNext(Sequence s)
+    {
+        try
+        {
+            return s.Routine.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            s.DisposeAfterStep = false;
+            if (s.IsRunning)
+            {
+                End(s);
+            }
+
+            Dispose(s);
+            _engine.ReportException(ex, s.Owner, "sequence");
+            return false;
         }
     }
 
@@ -276,7 +306,7 @@ public sealed class SequenceRunner
         }
 
         var kept = 0;
-        for (var i = 0; i < _running.Count; i++)
+        for (var i = 0; i < _runningCount; i++)
         {
             var s = _running[i];
             if (s.IsRunning)
@@ -285,7 +315,8 @@ public sealed class SequenceRunner
             }
         }
 
-        _running.RemoveRange(kept, _running.Count - kept);
+        Array.Clear(_running, kept, _runningCount - kept);
+        _runningCount = kept;
         _stoppedSinceCompact = 0;
     }
 }

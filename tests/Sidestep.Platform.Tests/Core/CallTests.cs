@@ -331,4 +331,27 @@ public class CallTests
         Assert.Equal(0, world.Engine.Calls.Pending);
         Assert.True(world.Engine.Calls.QueuedEntries < 1_000, $"{world.Engine.Calls.QueuedEntries} entries kept for cancelled calls");
     }
+
+    [Fact]
+    public void AMethodNameBuiltAtRunTimeIsFoundByItsText()
+    {
+        var (world, a) = OneActor();
+        var prefix = "Pi";
+        for (var i = 0; i < 3; i++)
+        {
+            a.ScheduleCall(prefix + "ng", 0);
+        }
+
+        world.Frames(1);
+        Assert.Equal(3, a.pings);
+        Assert.False(a.IsCallScheduled(nameof(Actor.Ping)));
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void ANullMethodNameIsRefused()
+    {
+        var (_, a) = OneActor();
+        Assert.Throws<ArgumentNullException>(() => a.ScheduleCall(null!, 0));
+    }
 }

@@ -476,6 +476,29 @@ public class SequenceTests
         }
     }
 
+    [Fact]
+    public void AWaitReportsWhatItWaitsFor()
+    {
+        Func<bool> condition = () => true;
+        var (_, a) = OneActor();
+        var other = a.StartSequence(a.After(Wait.Seconds(1), "x"));
+
+        Assert.Equal(WaitKind.NextFrame, Wait.NextFrame.Kind);
+        Assert.Equal(WaitKind.NextFrame, default(Wait).Kind);
+        Assert.Equal(WaitKind.EndOfFrame, Wait.EndOfFrame.Kind);
+        Assert.Equal((WaitKind.GameSeconds, 2.5), (Wait.Seconds(2.5).Kind, Wait.Seconds(2.5).Amount));
+        Assert.Equal((WaitKind.RealSeconds, 0.25), (Wait.RealSeconds(0.25).Kind, Wait.RealSeconds(0.25).Amount));
+        Assert.Equal(0.1, Wait.Seconds(0.1).Amount, 6);
+        Assert.Same(condition, Wait.Until(condition).Condition);
+        Assert.Equal(WaitKind.While, Wait.While(condition).Kind);
+        Assert.Same(condition, Wait.While(condition).Condition);
+        Assert.Null(Wait.While(condition).Other);
+        Assert.Same(other, Wait.For(other).Other);
+        Assert.Null(Wait.For(other).Condition);
+        Assert.Equal(WaitKind.Sequence, Wait.For(null).Kind);
+        Assert.Throws<ArgumentNullException>(() => Wait.Until(null!));
+    }
+
     private static IEnumerator<Wait> Empty()
     {
         yield break;
