@@ -18,6 +18,9 @@ public sealed class SequenceRunner
     private bool _inEndPass;
     private int _stoppedSinceCompact;
 
+    /// <summary>The sequence the frame pass is stepping, so that one that throws is known.</summary>
+    private int _passCursor;
+
     internal SequenceRunner(Engine engine)
     {
         _engine = engine;
@@ -37,7 +40,15 @@ public sealed class SequenceRunner
 
         _running[_runningCount++] = sequence;
         owner.RunningSequences++;
-        Step(sequence);
+        try
+        {
+            Step(sequence);
+        }
+        catch (Exception ex)
+        {
+            Failed(sequence, ex);
+        }
+
         return sequence;
     }
 
@@ -96,14 +107,38 @@ public sealed class SequenceRunner
     /// <summary>Resumes every sequence whose wait is over, except end-of-frame waits.</summary>
     internal void RunFramePass()
     {
+        // One guarded region around the whole pass rather than one per step: a sequence that
+        // throws is ended and reported, and the pass goes on after it.
+        var count = _runningCount;
+        _passCursor = 0;
+        while (true)
+        {
+            try
+            {
+                RunFramePass(count);
+                break;
+            }
+            catch (Exception ex)
+            {
+                Failed(_running[_passCursor], ex);
+                _passCursor++;
+            }
+        }
+
+        Compact();
+    }
+
+    /// <summary>The frame pass over the first <paramref name="count"/> sequences, from <see cref="_passCursor"/> on.</summary>
+    private void RunFramePass(int count)
+    {
         var frame = _clock.FrameCount;
         var gameTime = _clock.GameTime;
         var realTime = _clock.RealTime;
 
         // Sequences started during the pass are appended after 'count': they ran to their first wait already.
-        var count = _runningCount;
-        for (var i = 0; i < count; i++)
+        for (var i = _passCursor; i < count; i++)
         {
+            // The array is read afresh: a sequence started by another may have grown it.
             var s = _running[i];
             if (!s.IsRunning)
             {
@@ -139,11 +174,10 @@ public sealed class SequenceRunner
             // A condition may have stopped the sequence.
             if (due && s.IsRunning)
             {
+                _passCursor = i;
                 Step(s);
             }
         }
-
-        Compact();
     }
 
     /// <summary>Resumes the sequences waiting for the end of this frame.</summary>
@@ -169,7 +203,15 @@ public sealed class SequenceRunner
             }
 
             s.InEndOfFrameList = false;
-            Step(s);
+            try
+            {
+                Step(s);
+            }
+            catch (Exception ex)
+            {
+                Failed(s, ex);
+            }
+
             if (s.IsRunning && s.Kind == WaitKind.EndOfFrame && !s.InEndOfFrameList)
             {
                 s.InEndOfFrameList = true;
@@ -199,11 +241,15 @@ public sealed class SequenceRunner
         _endOfFrame.Clear();
     }
 
-    /// <summary>Runs a sequence's code to its next wait and records what it waits for.</summary>
+    /// <summary>
+    /// Runs a sequence's code to its next wait and records what it waits for. An exception from
+    /// the sequence's code passes through: the caller hands it to <see cref="Failed"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Step(Sequence s)
     {
         s.Stepping = true;
-        var more = MoveNext(s);
+        var more = s.Routine.MoveNext();
         s.Stepping = false;
         if (!s.IsRunning)
         {
@@ -258,25 +304,18 @@ public sealed class SequenceRunner
         }
     }
 
-    /// <summary>The iterator's MoveNext; an exception ends the sequence and is reported.</summary>
-    private bool MoveNext(Sequence s)
+    /// <summary>The sequence's code threw: the sequence ends, and the exception is reported.</summary>
+    private void Failed(Sequence s, Exception ex)
     {
-        try
+        s.Stepping = false;
+        s.DisposeAfterStep = false;
+        if (s.IsRunning)
         {
-            return s.Routine.MoveNext();
+            End(s);
         }
-        catch (Exception ex)
-        {
-            s.DisposeAfterStep = false;
-            if (s.IsRunning)
-            {
-                End(s);
-            }
 
-            Dispose(s);
-            _engine.ReportException(ex, s.Owner, "sequence");
-            return false;
-        }
+        Dispose(s);
+        _engine.ReportException(ex, s.Owner, "sequence");
     }
 
     private void End(Sequence s)

@@ -429,6 +429,30 @@ public class SequenceTests
     }
 
     [Fact]
+    public void ASequenceThatThrowsAmongOthersEndsAloneAndTheOthersResumeOnceEach()
+    {
+        var (world, a) = OneActor();
+        world.Frames(1);
+        var first = a.StartSequence(a.Repeat(Wait.NextFrame, 3, "first"))!;
+        var failing = a.StartSequence(FailsAtSecondResume())!;
+        var last = a.StartSequence(a.Repeat(Wait.NextFrame, 3, "last"))!;
+        world.Recorder.Take();
+        world.Frames(3);
+
+        Assert.Equal(["A.first@2", "A.last@2", "A.first@3", "A.last@3", "A.first@4", "A.last@4"], world.Recorder.Take());
+        Assert.False(failing.IsRunning);
+        Assert.False(first.IsRunning);
+        Assert.False(last.IsRunning);
+        Assert.Single(world.Errors);
+
+        static IEnumerator<Wait> FailsAtSecondResume()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidOperationException("sequence failed");
+        }
+    }
+
+    [Fact]
     public void AnExceptionInAWaitConditionIsLoggedAndTheConditionIsTriedAgainNextFrame()
     {
         var (world, a) = OneActor();
