@@ -15,7 +15,7 @@ public sealed class CallScheduler
     private int _heapCount;
     private Slot[] _slots = new Slot[64];
     private int _slotCount;
-    private readonly Stack<int> _freeSlots = new();
+    private int _freeSlot = -1;
     private long _order;
 
     internal CallScheduler(Engine engine) => _engine = engine;
@@ -53,17 +53,38 @@ public sealed class CallScheduler
             interval = 0f;
         }
 
-        var slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : NewSlot();
+        int slot;
+        if (_freeSlot >= 0)
+        {
+            slot = _freeSlot;
+            _freeSlot = _slots[slot].NextFree;
+        }
+        else
+        {
+            slot = NewSlot();
+        }
+
         ref var s = ref _slots[slot];
         s.Owner = owner;
-        s.Call = call;
-        s.Name = methodName;
+
+        // A freed slot keeps its call and name (they live as long as the type's table anyway), so
+        // scheduling the same method again stores no reference, and costs no write barrier.
+        if (!ReferenceEquals(s.Call, call))
+        {
+            s.Call = call;
+        }
+
+        if (!ReferenceEquals(s.Name, methodName))
+        {
+            s.Name = methodName;
+        }
+
         s.Interval = interval;
         s.Alive = true;
         s.Generation++;
         (owner.CallHandles ??= new List<int>(2)).Add(slot);
         Pending++;
-        Push(new Entry(_engine.Time.GameTime + Math.Max(0f, delay), _order++, slot, s.Generation));
+        Push(_engine.Time.GameTime + Math.Max(0f, delay), _order++, slot, s.Generation);
     }
 
     internal void Cancel(Behaviour owner, string methodName)
@@ -133,7 +154,9 @@ public sealed class CallScheduler
         var firstNew = _order;
         while (_heapCount > 0 && _heap[0].Due <= now && _heap[0].Order < firstNew)
         {
-            var top = Pop();
+            ref var head = ref _heap[0];
+            var top = (head.Due, head.Slot, head.Generation);
+            RemoveTop();
             ref var s = ref _slots[top.Slot];
             if (!s.Alive || s.Generation != top.Generation)
             {
@@ -146,12 +169,12 @@ public sealed class CallScheduler
             {
                 // Repeating: the next call is queued before this one runs, so the call may cancel itself.
                 var next = top.Due + Math.Max(s.Interval, 1e-4);
-                Push(new Entry(next <= now ? now + Math.Max(s.Interval, 1e-4) : next, _order++, top.Slot, s.Generation));
+                Push(next <= now ? now + Math.Max(s.Interval, 1e-4) : next, _order++, top.Slot, s.Generation);
             }
             else
             {
                 Kill(top.Slot);
-                owner.CallHandles?.Remove(top.Slot);
+                RemoveHandle(owner, top.Slot);
             }
 
             _engine.Guard(call, owner);
@@ -182,10 +205,30 @@ public sealed class CallScheduler
 
         s.Alive = false;
         s.Owner = null;
-        s.Call = null;
-        s.Name = null;
         Pending--;
-        _freeSlots.Push(slot);
+        s.NextFree = _freeSlot;
+        _freeSlot = slot;
+    }
+
+    /// <summary>Takes a fired call off its owner's list (order there does not matter).</summary>
+    private static void RemoveHandle(Behaviour owner, int slot)
+    {
+        var handles = owner.CallHandles;
+        if (handles is null)
+        {
+            return;
+        }
+
+        var last = handles.Count - 1;
+        for (var i = last; i >= 0; i--)
+        {
+            if (handles[i] == slot)
+            {
+                handles[i] = handles[last];
+                handles.RemoveAt(last);
+                return;
+            }
+        }
     }
 
     /// <summary>
@@ -214,7 +257,8 @@ public sealed class CallScheduler
         _heapCount = kept;
         for (var i = (kept / 2) - 1; i >= 0; i--)
         {
-            SiftDown(i, _heap[i]);
+            var e = _heap[i];
+            SiftDown(i, in e);
         }
     }
 
@@ -228,7 +272,8 @@ public sealed class CallScheduler
         return _slotCount++;
     }
 
-    private void Push(Entry entry)
+    /// <summary>Queues an entry. Its parts come as separate arguments, in registers: a struct passed by value went through memory.</summary>
+    private void Push(double due, long order, int slot, int generation)
     {
         if (_heapCount == _heap.Length)
         {
@@ -239,32 +284,35 @@ public sealed class CallScheduler
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (!entry.Before(_heap[parent]))
+            ref var p = ref _heap[parent];
+            if (!(due < p.Due || (due == p.Due && order < p.Order)))
             {
                 break;
             }
 
-            _heap[i] = _heap[parent];
+            _heap[i] = p;
             i = parent;
         }
 
-        _heap[i] = entry;
+        ref var e = ref _heap[i];
+        e.Due = due;
+        e.Order = order;
+        e.Slot = slot;
+        e.Generation = generation;
     }
 
-    private Entry Pop()
+    private void RemoveTop()
     {
-        var top = _heap[0];
-        var last = _heap[--_heapCount];
+        _heapCount--;
         if (_heapCount > 0)
         {
-            SiftDown(0, last);
+            // The last entry lies past the end now, so sifting it down overwrites nothing it reads.
+            SiftDown(0, in _heap[_heapCount]);
         }
-
-        return top;
     }
 
     /// <summary>Places <paramref name="entry"/> at <paramref name="i"/> or below, where the order holds.</summary>
-    private void SiftDown(int i, Entry entry)
+    private void SiftDown(int i, in Entry entry)
     {
         while (true)
         {
@@ -291,9 +339,14 @@ public sealed class CallScheduler
         _heap[i] = entry;
     }
 
-    private readonly record struct Entry(double Due, long Order, int Slot, int Generation)
+    private struct Entry
     {
-        public bool Before(Entry other) => Due < other.Due || (Due == other.Due && Order < other.Order);
+        public double Due;
+        public long Order;
+        public int Slot;
+        public int Generation;
+
+        public readonly bool Before(in Entry other) => Due < other.Due || (Due == other.Due && Order < other.Order);
     }
 
     private struct Slot
@@ -304,5 +357,8 @@ public sealed class CallScheduler
         public double Interval;
         public bool Alive;
         public int Generation;
+
+        /// <summary>The next free slot after this one, while this one is free.</summary>
+        public int NextFree;
     }
 }

@@ -354,4 +354,78 @@ public class CallTests
         var (_, a) = OneActor();
         Assert.Throws<ArgumentNullException>(() => a.ScheduleCall(null!, 0));
     }
+
+    [Fact]
+    public void ManyCallsWithCancellationsRunOnceEachInDueOrder()
+    {
+        const int count = 600;
+        var actors = new List<Actor>();
+        var world = TestWorld.Started(s =>
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var a = s.Add($"A{i}").AddComponent<Actor>();
+                a.recordUpdates = false;
+                actors.Add(a);
+            }
+        });
+        world.Frames(1);
+        world.Recorder.Take();
+
+        var random = new Random(7);
+        var start = world.Engine.Time.GameTime;
+        var due = new double[count];
+        var live = new bool[count];
+        for (var i = 0; i < count; i++)
+        {
+            // Coarse delays, so that many fall due together and their scheduling order decides.
+            var delay = random.Next(0, 40) * 0.05f;
+            actors[i].ScheduleCall(nameof(Actor.Ping), delay);
+            due[i] = start + delay;
+            live[i] = true;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (random.Next(3) == 0)
+            {
+                actors[i].CancelCall(nameof(Actor.Ping));
+                live[i] = false;
+            }
+        }
+
+        var expected = new List<string>();
+        var actual = new List<string>();
+        var fired = new bool[count];
+        while (world.Engine.Time.GameTime < start + 2.5)
+        {
+            if (world.Frame == 30)
+            {
+                for (var i = 0; i < count; i += 7)
+                {
+                    if (live[i] && !fired[i])
+                    {
+                        actors[i].CancelCall(nameof(Actor.Ping));
+                        live[i] = false;
+                    }
+                }
+            }
+
+            world.Frames(1);
+            var now = world.Engine.Time.GameTime;
+            var frame = world.Frame;
+            var dueNow = Enumerable.Range(0, count).Where(i => live[i] && !fired[i] && due[i] <= now).OrderBy(i => due[i]).ThenBy(i => i).ToList();
+            foreach (var i in dueNow)
+            {
+                fired[i] = true;
+                expected.Add($"A{i}.Ping@{frame}");
+            }
+
+            actual.AddRange(world.Recorder.Take());
+        }
+
+        Assert.Equal(expected, actual);
+        Assert.Equal(0, world.Engine.Calls.Pending);
+        Assert.True(expected.Count > count / 3);
+    }
 }
