@@ -52,6 +52,16 @@ public class CallTests
     }
 
     [Fact]
+    public void ARepeatingCallWithANegativeIntervalRunsOnce()
+    {
+        var (world, a) = OneActor();
+        a.ScheduleRepeating(nameof(Actor.Ping), 0, -1f);
+        world.Frames(10);
+        Assert.Equal(1, a.pings);
+        Assert.Equal(0, world.Engine.Calls.Pending);
+    }
+
+    [Fact]
     public void CallsStandStillAtTimeScaleZero()
     {
         var (world, a) = OneActor();

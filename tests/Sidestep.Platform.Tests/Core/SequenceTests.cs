@@ -76,6 +76,31 @@ public class SequenceTests
         Assert.Equal(afterLate ? ["A.Update", "A.LateUpdate", resumed] : ["A.Update", resumed, "A.LateUpdate"], world.Recorder.Take());
     }
 
+    [Theory]
+    [InlineData("no seconds", 1)]
+    [InlineData("a condition that holds", 1)]
+    [InlineData("next frame", 2)]
+    public void AWaitYieldedInOnUpdateIsFirstLookedAtInThatFramesPass(string wait, long frame)
+    {
+        var (world, a) = OneActor();
+        a.onUpdate = p =>
+        {
+            if (p.updates == 1)
+            {
+                p.StartSequence(a.After(
+                    wait switch
+                    {
+                        "no seconds" => Wait.Seconds(0),
+                        "a condition that holds" => Wait.Until(static () => true),
+                        _ => Wait.NextFrame,
+                    },
+                    "resumed"));
+            }
+        };
+        world.Frames(3);
+        Assert.Contains($"A.resumed@{frame}", world.Recorder.Events);
+    }
+
     [Fact]
     public void FiveEndOfFrameWaitsInARowTakeFiveConsecutiveFrames()
     {
