@@ -3,7 +3,7 @@ using Sidestep.Platform.Core;
 namespace Sidestep.Platform.Tests.Core;
 
 /// <summary>A base with a private method, to show that calls by name find methods of base types.</summary>
-internal class ActorBase : Probe
+internal class ActorBase : CallProbe
 {
     public int hidden;
 

@@ -13,10 +13,10 @@ public class FrameOrderTests
             {
                 s.Add("A").AddComponent<Actor>();
                 late = s.Add("Late", active: false);
-                late.Probe(updates: false);
-                s.Add("Doomed").Probe(updates: false);
+                late.CallProbe(updates: false);
+                s.Add("Doomed").CallProbe(updates: false);
             },
-            mainView: s => s.Add("New").Probe(updates: false));
+            mainView: s => s.Add("New").CallProbe(updates: false));
         var rec = world.Recorder;
         world.Engine.AddTicked(new Ticked(rec));
         world.Engine.AddSystem(new Sys("BeforeUpdate", rec), FramePhase.BeforeUpdate);
@@ -141,7 +141,7 @@ public class FrameOrderTests
     [Fact]
     public void AFailingSystemIsLoggedAndTheFrameGoesOn()
     {
-        var world = TestWorld.Scenes(s => s.Add("P").Probe());
+        var world = TestWorld.Scenes(s => s.Add("P").CallProbe());
         world.Engine.AddSystem(new Sys("boom", world.Recorder) { Fails = true }, FramePhase.BeforeUpdate);
         world.Engine.Start();
         world.Frames(1);

@@ -23,28 +23,28 @@ public class LifecycleTests
         switch (way)
         {
             case "active at load":
-                world = TestWorld.Scenes(s => s.Add("P").Probe());
+                world = TestWorld.Scenes(s => s.Add("P").CallProbe());
                 makeLive = world.Engine.Start;
                 break;
             case "object activated later":
-                world = TestWorld.Started(s => holder = s.Add("P", active: false).Probe().GameObject);
+                world = TestWorld.Started(s => holder = s.Add("P", active: false).CallProbe().GameObject);
                 makeLive = () => holder!.SetActive(true);
                 break;
             case "parent activated later":
                 world = TestWorld.Started(s =>
                 {
                     holder = s.Add("Parent", active: false);
-                    s.Add("P", holder).Probe();
+                    s.Add("P", holder).CallProbe();
                 });
                 makeLive = () => holder!.SetActive(true);
                 break;
             case "added at run time":
                 world = TestWorld.Started(s => holder = s.Add("P"));
-                makeLive = () => holder!.Probe();
+                makeLive = () => holder!.CallProbe();
                 break;
             case "object created at run time":
                 world = TestWorld.Started(_ => { });
-                makeLive = () => world.Engine.CreateObject("P").Probe();
+                makeLive = () => world.Engine.CreateObject("P").CallProbe();
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(way));
@@ -69,10 +69,10 @@ public class LifecycleTests
         var world = TestWorld.Started(s =>
         {
             var root = s.Add("Root");
-            root.Probe("R1");
-            root.Probe("R2");
-            s.Add("Child", root).Probe("C");
-            s.Add("Second").Probe("S");
+            root.CallProbe("R1");
+            root.CallProbe("R2");
+            s.Add("Child", root).CallProbe("C");
+            s.Add("Second").CallProbe("S");
         });
 
         Assert.Equal(
@@ -92,8 +92,8 @@ public class LifecycleTests
     [Fact]
     public void AnObjectInactiveAtLoadIsNotCreatedUntilItIsActivated()
     {
-        Probe? probe = null;
-        var world = TestWorld.Started(s => probe = s.Add("P", active: false).Probe());
+        CallProbe? probe = null;
+        var world = TestWorld.Started(s => probe = s.Add("P", active: false).CallProbe());
         world.Frames(3);
 
         Assert.Empty(world.Recorder.Events);
@@ -105,8 +105,8 @@ public class LifecycleTests
     [Fact]
     public void DisablingTheComponentStopsItsPerFrameCallsAndEnablingItResumesThemWithoutANewStart()
     {
-        Probe? p = null;
-        var world = TestWorld.Started(s => p = s.Add("P").Probe());
+        CallProbe? p = null;
+        var world = TestWorld.Started(s => p = s.Add("P").CallProbe());
         world.Frames(1);
         world.Recorder.Take();
 
@@ -125,8 +125,8 @@ public class LifecycleTests
     [Fact]
     public void ABehaviourDisabledBeforeItsFirstFrameStartsOnlyAfterItIsEnabledAgain()
     {
-        Probe? p = null;
-        var world = TestWorld.Started(s => p = s.Add("P").Probe());
+        CallProbe? p = null;
+        var world = TestWorld.Started(s => p = s.Add("P").CallProbe());
         p!.Enabled = false;
         world.Frames(2);
         Assert.Equal(["P.Create", "P.Enable", "P.Disable"], world.Recorder.Take());
@@ -139,7 +139,7 @@ public class LifecycleTests
     [Fact]
     public void ABehaviourDisabledInTheSceneIsCreatedButNotEnabled()
     {
-        var world = TestWorld.Started(s => s.Add("P").Probe().Enabled = false);
+        var world = TestWorld.Started(s => s.Add("P").CallProbe().Enabled = false);
         world.Frames(2);
         Assert.Equal(["P.Create"], world.Recorder.Take());
     }
@@ -151,10 +151,10 @@ public class LifecycleTests
         var world = TestWorld.Started(s =>
         {
             parent = s.Add("P");
-            parent.Probe(updates: false);
+            parent.CallProbe(updates: false);
             var child = s.Add("C", parent);
-            child.Probe(updates: false);
-            s.Add("Off", child, active: false).Probe(updates: false);
+            child.CallProbe(updates: false);
+            s.Add("Off", child, active: false).CallProbe(updates: false);
         });
         world.Frames(1);
         Assert.Equal(["P.Create", "P.Enable", "C.Create", "C.Enable", "P.Start", "C.Start"], world.Recorder.Take());
@@ -184,8 +184,8 @@ public class LifecycleTests
     [MemberData(nameof(DestroyCases))]
     public void DestroyRunsAtTheEndOfTheFrameDisablingALiveBehaviourFirstAndDestroyingOnlyACreatedOne(string state, string[] expected)
     {
-        Probe? p = null;
-        var world = TestWorld.Started(s => p = s.Add("P", active: state != "never created").Probe());
+        CallProbe? p = null;
+        var world = TestWorld.Started(s => p = s.Add("P", active: state != "never created").CallProbe());
         world.Frames(1);
         switch (state)
         {
@@ -218,8 +218,8 @@ public class LifecycleTests
         var world = TestWorld.Started(s =>
         {
             parent = s.Add("P");
-            parent.Probe(updates: false);
-            s.Add("C", parent).Probe(updates: false);
+            parent.CallProbe(updates: false);
+            s.Add("C", parent).CallProbe(updates: false);
         });
         world.Frames(1);
         world.Recorder.Take();
@@ -232,12 +232,12 @@ public class LifecycleTests
     [Fact]
     public void DestroyingOneComponentLeavesItsObjectInPlace()
     {
-        Probe? p = null;
+        CallProbe? p = null;
         var world = TestWorld.Started(s =>
         {
             var go = s.Add("P");
-            p = go.Probe("A", updates: false);
-            go.Probe("B", updates: false);
+            p = go.CallProbe("A", updates: false);
+            go.CallProbe("B", updates: false);
         });
         world.Frames(1);
         world.Recorder.Take();
@@ -247,7 +247,7 @@ public class LifecycleTests
         Assert.Equal(["A.Disable", "A.Destroy"], world.Recorder.Take());
         var go = world.Find("P");
         Assert.True(go.ActiveInHierarchy);
-        Assert.Equal("B", go.GetComponent<Probe>()!.Label);
+        Assert.Equal("B", go.GetComponent<CallProbe>()!.Label);
     }
 
     [Fact]
@@ -258,7 +258,7 @@ public class LifecycleTests
         world.Engine.DestroyImmediate(go!);
         Assert.False(go!.ActiveInHierarchy);
 
-        var late = go.Probe();
+        var late = go.CallProbe();
         world.Frames(2);
         Assert.False(late.IsCreated);
         Assert.Empty(world.Recorder.Events);
@@ -270,9 +270,9 @@ public class LifecycleTests
         GameObject? second = null;
         var world = TestWorld.Started(s =>
         {
-            s.Add("A").Probe().onStart = _ => second!.SetActive(true);
+            s.Add("A").CallProbe().onStart = _ => second!.SetActive(true);
             second = s.Add("B", active: false);
-            second.Probe();
+            second.CallProbe();
         });
         world.Frames(1);
         Assert.Equal(
@@ -286,9 +286,9 @@ public class LifecycleTests
         GameObject? second = null;
         var world = TestWorld.Started(s =>
         {
-            s.Add("A").Probe(updates: false).onUpdate = _ => second!.SetActive(true);
+            s.Add("A").CallProbe(updates: false).onUpdate = _ => second!.SetActive(true);
             second = s.Add("B", active: false);
-            second.Probe();
+            second.CallProbe();
         });
         world.Frames(1);
         Assert.Equal(["A.Create", "A.Enable", "A.Start", "B.Create", "B.Enable"], world.Recorder.Take());
@@ -301,9 +301,9 @@ public class LifecycleTests
     {
         var world = TestWorld.Started(s =>
         {
-            s.Add("A").Probe();
-            s.Add("B").Probe().onUpdate = _ => throw new InvalidOperationException("boom");
-            s.Add("C").Probe();
+            s.Add("A").CallProbe();
+            s.Add("B").CallProbe().onUpdate = _ => throw new InvalidOperationException("boom");
+            s.Add("C").CallProbe();
         });
         world.Recorder.Take();
 
@@ -317,18 +317,18 @@ public class LifecycleTests
             world.Recorder.Take());
         var errors = world.Errors;
         Assert.Equal(2, errors.Count);
-        Assert.All(errors, e => Assert.StartsWith("Exception in Probe on 'B' (per-frame call): System.InvalidOperationException: boom", e));
+        Assert.All(errors, e => Assert.StartsWith("Exception in CallProbe on 'B' (per-frame call): System.InvalidOperationException: boom", e));
         Assert.Null(world.Engine.FatalError);
     }
 
     [Fact]
     public void AnExceptionHandlerThatCallsItFatalRecordsTheFatalError()
     {
-        var world = TestWorld.Scenes(s => s.Add("B").Probe().onUpdate = _ => throw new InvalidOperationException("boom"));
+        var world = TestWorld.Scenes(s => s.Add("B").CallProbe().onUpdate = _ => throw new InvalidOperationException("boom"));
         world.Engine.ExceptionHandler = (_, _) => true;
         world.Engine.Start();
         world.Frames(1);
-        Assert.Equal("The game stopped after an error in Probe on 'B' (per-frame call): boom", world.Engine.FatalError);
+        Assert.Equal("The game stopped after an error in CallProbe on 'B' (per-frame call): boom", world.Engine.FatalError);
     }
 
     public static TheoryData<string> ThrowingCallbacks => ["create", "enable", "start"];
@@ -339,8 +339,8 @@ public class LifecycleTests
     {
         var world = TestWorld.Started(s =>
         {
-            var p = s.Add("P").Probe(updates: false);
-            Action<Probe> fail = _ => throw new InvalidOperationException("boom");
+            var p = s.Add("P").CallProbe(updates: false);
+            Action<CallProbe> fail = _ => throw new InvalidOperationException("boom");
             switch (callback)
             {
                 case "create": p.onCreate = fail; break;
@@ -349,7 +349,7 @@ public class LifecycleTests
             }
         });
         world.Frames(3);
-        var p = world.Get<Probe>("P");
+        var p = world.Get<CallProbe>("P");
         Assert.Equal(3, p.updates);
         Assert.Equal(3, p.lateUpdates);
         Assert.Single(world.Errors);
@@ -358,12 +358,12 @@ public class LifecycleTests
     [Fact]
     public void ABehaviourDisabledDuringThePassIsNotCalledEvenWhenTheListGrewMeanwhile()
     {
-        var probes = new List<Probe>();
+        var probes = new List<CallProbe>();
         var world = TestWorld.Started(s =>
         {
             for (var i = 0; i < 10; i++)
             {
-                probes.Add(s.Add($"P{i}").Probe(updates: false));
+                probes.Add(s.Add($"P{i}").CallProbe(updates: false));
             }
         });
         world.Frames(1);

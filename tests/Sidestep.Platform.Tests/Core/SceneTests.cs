@@ -11,11 +11,11 @@ public class SceneTests
         var world = TestWorld.Started(
             s =>
             {
-                var p = s.Add("Old").Probe(updates: false);
+                var p = s.Add("Old").CallProbe(updates: false);
                 p.onUpdate = x => x.Engine.Scenes.Load("MainView");
                 p.onLateUpdate = x => sceneSeenLate = x.Engine.Scenes.ActiveScene.Name;
             },
-            mainView: s => s.Add("New").Probe(updates: false));
+            mainView: s => s.Add("New").CallProbe(updates: false));
         world.Recorder.Take();
         var loaded = new List<string>();
         world.Engine.Scenes.SceneLoaded += scene => loaded.Add(scene.Name);
@@ -85,7 +85,7 @@ public class SceneTests
     [InlineData(-1, "Scene with build index -1 couldn't be loaded because it is not in the build order.")]
     public void ALoadOfASceneOutsideTheBuildOrderIsLoggedAndIgnored(object scene, string error)
     {
-        var world = TestWorld.Started(s => s.Add("Stay").Probe(updates: false));
+        var world = TestWorld.Started(s => s.Add("Stay").CallProbe(updates: false));
         if (scene is string name)
         {
             world.Engine.Scenes.Load(name);
@@ -166,8 +166,8 @@ public class SceneTests
     [Fact]
     public void APersistentObjectSurvivesSeveralLoadsAndItsBehaviourKeepsRunning()
     {
-        Probe? keeper = null;
-        var world = TestWorld.Started(s => keeper = s.Add("Keeper").Probe(updates: false), mainView: s => s.Add("Menu").Probe(updates: false));
+        CallProbe? keeper = null;
+        var world = TestWorld.Started(s => keeper = s.Add("Keeper").CallProbe(updates: false), mainView: s => s.Add("Menu").CallProbe(updates: false));
         world.Engine.Scenes.Persist(keeper!.GameObject);
         world.Frames(1);
         for (var i = 0; i < 3; i++)
@@ -197,7 +197,7 @@ public class SceneTests
     public void ObjectsCreatedWhileTheOldSceneIsTornDownDoNotOutliveIt()
     {
         var world = TestWorld.Started(
-            s => s.Add("Spawner").Probe(updates: false).onDestroy = p => p.Engine.CreateObject("Spawned").Probe(),
+            s => s.Add("Spawner").CallProbe(updates: false).onDestroy = p => p.Engine.CreateObject("Spawned").CallProbe(),
             mainView: s => s.Add("Menu"));
         world.Engine.Scenes.Load("MainView");
         world.Frames(3);
@@ -210,7 +210,7 @@ public class SceneTests
     [Fact]
     public void ReloadingTheActiveSceneBuildsItAfresh()
     {
-        var world = TestWorld.Started(s => s.Add("P").Probe(updates: false));
+        var world = TestWorld.Started(s => s.Add("P").CallProbe(updates: false));
         var first = world.Find("P");
         world.Frames(1);
         world.Engine.Scenes.Load(world.Engine.Scenes.ActiveScene.BuildIndex);
@@ -227,7 +227,7 @@ public class SceneTests
     [Fact]
     public void BadSceneContentIsRefusedBeforeTheCurrentSceneIsTornDown()
     {
-        var source = new CodeSceneSource().Add("Splash", s => s.Add("Stay").Probe(updates: false));
+        var source = new CodeSceneSource().Add("Splash", s => s.Add("Stay").CallProbe(updates: false));
         source.AddBroken("MainView", "MainView.scene: object 'Menu': unknown component 'Nope'");
         var world = new TestWorld(source);
         world.Engine.Start();
@@ -240,7 +240,7 @@ public class SceneTests
         Assert.True(world.Find("Stay").ActiveInHierarchy);
         Assert.DoesNotContain("Stay.Destroy", world.Recorder.Events);
         world.Frames(1);
-        Assert.Equal(2, world.Get<Probe>("Stay").updates);
+        Assert.Equal(2, world.Get<CallProbe>("Stay").updates);
     }
 
     [Fact]
@@ -262,7 +262,7 @@ public class SceneTests
         var world = TestWorld.Started(s =>
         {
             var go = s.Add("P");
-            go.Probe();
+            go.CallProbe();
             activeWhileBuilding = go.ActiveInHierarchy;
         });
         Assert.False(activeWhileBuilding);

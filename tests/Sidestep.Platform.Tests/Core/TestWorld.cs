@@ -90,9 +90,9 @@ internal static class SceneBuilding
         return go;
     }
 
-    public static Probe Probe(this GameObject go, string? label = null, bool updates = true)
+    public static CallProbe CallProbe(this GameObject go, string? label = null, bool updates = true)
     {
-        var probe = go.AddComponent<Probe>();
+        var probe = go.AddComponent<CallProbe>();
         probe.label = label;
         probe.recordUpdates = updates;
         return probe;

@@ -85,11 +85,11 @@ public class TransformTests
     public void ReparentingUnderAnInactiveObjectDisablesAndBackEnables()
     {
         GameObject? off = null;
-        Probe? p = null;
+        CallProbe? p = null;
         var world = TestWorld.Started(s =>
         {
             off = s.Add("Off", active: false);
-            p = s.Add("P").Probe(updates: false);
+            p = s.Add("P").CallProbe(updates: false);
         });
         p!.GameObject.SetParent(off);
         Assert.False(p.IsActiveAndEnabled);

@@ -6,17 +6,17 @@ namespace Sidestep.Platform.Tests.Core;
 /// A behaviour that writes each of its callbacks to the world's <see cref="Recorder"/> as
 /// "label.Callback" (label defaults to the object's name), and runs an optional hook in each.
 /// </summary>
-internal class Probe : Behaviour
+internal class CallProbe : Behaviour
 {
     public string? label;
     public bool recordUpdates = true;
-    public Action<Probe>? onCreate;
-    public Action<Probe>? onEnable;
-    public Action<Probe>? onStart;
-    public Action<Probe>? onUpdate;
-    public Action<Probe>? onLateUpdate;
-    public Action<Probe>? onDisable;
-    public Action<Probe>? onDestroy;
+    public Action<CallProbe>? onCreate;
+    public Action<CallProbe>? onEnable;
+    public Action<CallProbe>? onStart;
+    public Action<CallProbe>? onUpdate;
+    public Action<CallProbe>? onLateUpdate;
+    public Action<CallProbe>? onDisable;
+    public Action<CallProbe>? onDestroy;
     public int updates;
     public int lateUpdates;
 
