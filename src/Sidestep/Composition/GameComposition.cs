@@ -152,6 +152,12 @@ public sealed class GameComposition : IDisposable
     /// <summary>Adds the platform systems that run at fixed points of every frame.</summary>
     public static void AddSystems(Engine engine)
     {
+        // Installed in a fixed order so every run steps them the same way.
+        Platform.Physics.PhysicsWorld.Install(engine);
+        Platform.Navigation.NavigationSystem.Install(engine);
+        Platform.Animation.AnimationSystem.Install(engine);
+        Platform.Packages.Vehicle.VehicleSystem.Install(engine);
+        Platform.Packages.Indicator.IndicatorSystem.Install(engine);
     }
 
     /// <summary>Ends the run: the preferences are saved and the log is flushed and closed.</summary>
