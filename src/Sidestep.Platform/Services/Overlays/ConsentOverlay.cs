@@ -21,21 +21,21 @@ public sealed class ConsentOverlay
         Root.SetActive(false);
         Panel(Fill(Root, "Backdrop"), OverlayStyle.Backdrop).modal = true;
 
-        var card = Centred(Root, "Card", 0, 0, 600, 364);
+        var card = Centred(Root, "Card", 0, 0, 600, 328);
         Outline(Panel(card, OverlayStyle.CardTop, OverlayStyle.CardBottom, OverlayStyle.CardRadius), OverlayStyle.CardOutline, 1.5f);
         var plate = At(card, "Plate", 28, 28, 56, 56);
         Circle(plate, OverlayStyle.HeroTop);
-        Icon(Fill(plate, "Icon", 15), "lock", OverlayStyle.PrimaryBottom);
+        Icon(Fill(plate, "Icon", 11), "lock", OverlayStyle.PrimaryBottom);
         Text(At(card, "Title", 100, 30, 470, 52), "Your privacy", 28, OverlayStyle.Ink, TextAlign.Left, bold: true);
         Text(
-            At(card, "Body", 28, 102, 544, 112),
+            At(card, "Body", 28, 100, 544, 84),
             "Sidestep and its ad partners store and read information on this device to show ads, measure them and understand how the game is played. Choose Consent to allow this and continue.",
             17,
             OverlayStyle.InkSoft,
             TextAlign.TopLeft);
-        Text(At(card, "Note", 28, 220, 544, 22), "This simulated form has one outcome: either choice gives consent.", 13, OverlayStyle.InkFaint, TextAlign.Left);
-        ManageButton = Button(At(card, "Manage", 28, 270, 264, 62), "Manage options", 19, OverlayStyle.SecondaryTop, OverlayStyle.SecondaryBottom, OverlayStyle.Ink, Accept);
-        ConsentButton = Button(At(card, "Consent", 308, 270, 264, 62), "Consent", 20, OverlayStyle.PrimaryTop, OverlayStyle.PrimaryBottom, Color.White, Accept, key: "Enter");
+        Text(At(card, "Note", 28, 190, 544, 22), "This simulated form has one outcome: either choice gives consent.", 13, OverlayStyle.InkFaint, TextAlign.Left);
+        ManageButton = Button(At(card, "Manage", 28, 236, 264, 62), "Manage options", 19, OverlayStyle.SecondaryTop, OverlayStyle.SecondaryBottom, OverlayStyle.Ink, Accept);
+        ConsentButton = Button(At(card, "Consent", 308, 236, 264, 62), "Consent", 20, OverlayStyle.PrimaryTop, OverlayStyle.PrimaryBottom, Color.White, Accept, key: "Enter");
     }
 
     /// <summary>The dialog's object; active while the form is on screen.</summary>

@@ -29,7 +29,8 @@ internal static class OverlayStyle
     public static readonly Color BadgeInk = Hex("#3D2E00");
     public static readonly Color StarOn = Hex("#F5B53D");
     public static readonly Color StarOff = Hex("#D3D9E2");
-    public static readonly Color HeroTop = Hex("#D6E8FF");
+    // Just under opaque: the hero panel sits flat on its card, without the drop shadow opaque rounded panels get.
+    public static readonly Color HeroTop = Hex("#D6E8FFE0");
     public static readonly Color HeroBottom = Hex("#EEF5FF");
     public static readonly Color IconTop = Hex("#7DB0FF");
     public static readonly Color IconBottom = Hex("#5B7FEA");
