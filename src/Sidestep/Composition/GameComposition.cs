@@ -49,6 +49,11 @@ public sealed class GameComposition : IDisposable
             var composition = new GameComposition(engine, log, stderr);
             engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log);
             composition.ScriptServices = RegisterServices(engine, settings, simProfile);
+            if (!settings.Headless)
+            {
+                // In the window the simulated ads, consent form and review dialog are drawn and clicked like the game's own UI.
+                Platform.Services.Overlays.ServiceOverlays.Install(engine, engine.Services.Get<SimServices>());
+            }
             AddSystems(engine);
             return composition;
         }
