@@ -1,0 +1,221 @@
+using System.Globalization;
+using Sidestep.Game.Config;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Services.Ads;
+using Sidestep.Platform.Services.Analytics;
+using Sidestep.Platform.Services.Network;
+
+namespace Sidestep.Game.AdsScripts;
+
+/// <summary>
+/// The ad network adapter: holds the unit identifiers, starts the advertising service with
+/// retries, keeps the interstitial and rewarded pools, the three banner slots and the app-open
+/// ad, reloads them with back-off and reports ad revenue. It starts when the ad service activates
+/// its object at the end of the launch. The formats are in the other parts of this class.
+/// </summary>
+public sealed partial class AdNetworkConfigs : Behaviour
+{
+    /// <summary>The adapter singleton: the first one created.</summary>
+    public static AdNetworkConfigs? Instance;
+
+    /// <summary>True once an initialisation reported at least one mediation adapter ready; never cleared.</summary>
+    public static bool SdkInitialized;
+
+    /// <summary>The longest wait of the load back-off, as a power of two.</summary>
+    private const int MaxBackoffExponent = 6;
+
+    // The authored unit identifiers; the adapter reads only this set, and of its lists only the second ones.
+    public string[] interstitialAdUnitId1A = Units.Interstitial1.ToArray();
+    public string[] interstitialAdUnitId2A = Units.Interstitial2.ToArray();
+    public string[] rewardedAdUnitId1A = Units.Rewarded1.ToArray();
+    public string[] rewardedAdUnitId2A = Units.Rewarded2.ToArray();
+    public string Banner1AdUnitIdA = Units.Banner1;
+    public string Banner2AdUnitIdA = Units.Banner2;
+    public string BannerMrecAdUnitIdA = Units.BannerMrec;
+    public string AppOpenAdUnitIdA = Units.AppOpen;
+
+    public int interstitialRetryAttempt;
+    public int rewardedRetryAttempt;
+    public int banner1RetryAttempt;
+    public int banner2RetryAttempt;
+    public int bannerMrecRetryAttempt;
+    public int appOpenRetryAttempt;
+
+    // A mirror set of the unit identifiers, carried and never read.
+    public string[] interstitialAdUnitId1I = Units.Interstitial1.ToArray();
+    public string[] interstitialAdUnitId2I = Units.Interstitial2.ToArray();
+    public string[] rewardedAdUnitId1I = Units.Rewarded1.ToArray();
+    public string[] rewardedAdUnitId2I = Units.Rewarded2.ToArray();
+    public string Banner1AdUnitIdI = Units.Banner1;
+    public string Banner2AdUnitIdI = Units.Banner2;
+    public string BannerMrecAdUnitIdI = Units.BannerMrec;
+    public string AppOpenAdUnitIdI = Units.AppOpen;
+
+    /// <summary>Working interstitial units: entry i is the unit of pool slot i.</summary>
+    public List<string> interstitialAdUnitId = new();
+
+    /// <summary>Working rewarded units: entry i is the unit of pool slot i.</summary>
+    public List<string> rewardedAdUnitId = new();
+
+    public string Banner1AdUnitId = string.Empty;
+    public string Banner2AdUnitId = string.Empty;
+    public string BannerMrecAdUnitId = string.Empty;
+    public string AppOpenAdUnitId = string.Empty;
+
+    /// <summary>Initialisations that ended with no adapter ready; never reset.</summary>
+    public int sdkInitializeRetryAttempt;
+
+    private IAdsService _ads = null!;
+    private IAnalyticsService _analytics = null!;
+    private IReachabilityService _reachability = null!;
+    private bool _firstLoadsStarted;
+
+    private static AdUnitSettings Units => GameSettings.Current.Ads.Units;
+
+    /// <summary>Asks the advertising service to initialise; the completion decides on loads or a retry.</summary>
+    public void InitializeRizovazo() => _ads.Initialize(OnInitializationComplete);
+
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        SdkInitialized = false;
+    }
+
+    /// <summary>The wait of the load back-off after the counter reached <paramref name="counter"/>: 2, 4, … 64 s.</summary>
+    internal static double BackoffSeconds(int counter) => Math.Pow(2, Math.Min(MaxBackoffExponent, counter));
+
+    protected override void OnCreate()
+    {
+        var services = Engine.Services;
+        _ads = services.Get<IAdsService>();
+        _analytics = services.Get<IAnalyticsService>();
+        _reachability = services.Get<IReachabilityService>();
+        Instance ??= this;
+    }
+
+    protected override void OnStart()
+    {
+        ConfigureUnits();
+        InitializeRizovazo();
+    }
+
+    private void ConfigureUnits()
+    {
+        interstitialAdUnitId = new List<string>(interstitialAdUnitId2A ?? []);
+        rewardedAdUnitId = new List<string>(rewardedAdUnitId2A ?? []);
+        Banner1AdUnitId = Banner1AdUnitIdA;
+        Banner2AdUnitId = Banner2AdUnitIdA;
+        BannerMrecAdUnitId = BannerMrecAdUnitIdA;
+        AppOpenAdUnitId = AppOpenAdUnitIdA;
+
+        var test = AdsHandler.Instance?.test ?? false;
+        var settings = GameSettings.Current.Ads;
+        if (test)
+        {
+            interstitialAdUnitId = [settings.TestUnits.Interstitial];
+            rewardedAdUnitId = [settings.TestUnits.Rewarded];
+            Banner1AdUnitId = settings.TestUnits.Banner;
+            Banner2AdUnitId = settings.TestUnits.Banner;
+            BannerMrecAdUnitId = settings.TestUnits.Banner;
+            AppOpenAdUnitId = settings.TestUnits.AppOpen;
+        }
+
+        interstitialAd = new IInterstitialAd?[interstitialAdUnitId.Count];
+        rewardedAd = new IRewardedAd?[rewardedAdUnitId.Count];
+
+        if (test)
+        {
+            var configuration = new RequestConfiguration();
+            configuration.TestDeviceIds.Add("SIMULATOR");
+            foreach (var id in settings.TestDeviceIds)
+            {
+                configuration.TestDeviceIds.Add(id);
+            }
+
+            _ads.SetRequestConfiguration(configuration);
+        }
+    }
+
+    private void OnInitializationComplete(InitializationStatus status)
+    {
+        foreach (var adapter in status.Adapters)
+        {
+            if (adapter.State == AdapterState.Ready)
+            {
+                Engine.Log.Info("Adapter: " + adapter.Name + " is initialized.");
+                SdkInitialized = true;
+                continue;
+            }
+
+            Engine.Log.Info("Adapter: " + adapter.Name + " not ready.");
+            Engine.Log.Error("Adapter: " + adapter.Name + adapter.Description);
+            ReportEvent("Adapter: " + adapter.Name + " not ready.");
+            ReportEvent("not ready reason is " + adapter.Description);
+            _analytics.SendEventsBuffer();
+        }
+
+        if (SdkInitialized)
+        {
+            if (!_firstLoadsStarted)
+            {
+                _firstLoadsStarted = true;
+                StartFirstLoads();
+            }
+
+            return;
+        }
+
+        var attempt = ++sdkInitializeRetryAttempt;
+        var delay = BackoffSeconds(attempt);
+        ReportEvent("retry attemp: " + attempt.ToString(CultureInfo.InvariantCulture));
+        _analytics.SendEventsBuffer();
+        Engine.Log.Info("Retry initialization in: " + delay.ToString("0", CultureInfo.InvariantCulture) + " seconds");
+        ScheduleCall(nameof(InitializeRizovazo), (float)delay);
+    }
+
+    private void StartFirstLoads()
+    {
+        if (!SharedPref.IsTrue(Engine.Prefs.GetString(SharedPref.RemoveAds)))
+        {
+            LoadInterstitialAd();
+            LoadBanner1();
+            if (AdsHandler.Instance?.hasMrec == true)
+            {
+                LoadBannerMrec();
+            }
+
+            LoadAppOpenAd();
+        }
+
+        // Rewarded ads load even with ads switched off.
+        LoadRewardedAd();
+    }
+
+    /// <summary>Logs a paid event, reports its revenue record (micros unchanged) and sends the buffer.</summary>
+    private void ReportRevenue(string logFormat, AdValue value, AdRevenueType adType)
+    {
+        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, logFormat, value.ValueMicros, value.CurrencyCode));
+        _analytics.ReportAdRevenue(new AdRevenue(value.ValueMicros, value.CurrencyCode, adType));
+        AnalyticsTrail.RecordRevenue(value.ValueMicros, value.CurrencyCode, adType.ToString());
+        _analytics.SendEventsBuffer();
+    }
+
+    private void ReportEvent(string name)
+    {
+        _analytics.ReportEvent(name);
+        AnalyticsTrail.RecordEvent(name, null);
+    }
+
+    /// <summary>Reports "AdFailShow" for a full-screen ad that failed to open; it leaves with the next send.</summary>
+    private void ReportFailedShow(string format, AdError error)
+    {
+        var parameters = new JsonParams()
+            .Add("Network", GameSettings.Current.Ads.NetworkName)
+            .Add("Format", format)
+            .Add("error", error.Message)
+            .Add("connection", TrackAnalytics.IsConnected(_reachability))
+            .ToString();
+        _analytics.ReportEvent("AdFailShow", parameters);
+        AnalyticsTrail.RecordEvent("AdFailShow", parameters);
+    }
+}
