@@ -1,0 +1,57 @@
+using System.Reflection;
+using Sidestep.Platform.Core;
+
+namespace Sidestep.Platform.SceneData;
+
+/// <summary>
+/// Scenes given as texts (scene name and JSON), for tests and tools. Messages name each scene's
+/// file as "Name.json". The build order is the order the scenes are given in, unless one is given.
+/// </summary>
+public sealed class MemorySceneSource : ISceneSource
+{
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneFileBlueprint> _prepared = new(StringComparer.Ordinal);
+
+    public MemorySceneSource(IEnumerable<KeyValuePair<string, string>> scenes, IEnumerable<Assembly> componentAssemblies, IReadOnlyList<string>? buildOrder = null)
+        : this(scenes, new ComponentTypeSet(componentAssemblies), buildOrder)
+    {
+    }
+
+    public MemorySceneSource(IEnumerable<KeyValuePair<string, string>> scenes, ComponentTypeSet types, IReadOnlyList<string>? buildOrder = null)
+    {
+        var order = new List<string>();
+        foreach (var (name, json) in scenes)
+        {
+            _texts[name] = json;
+            order.Add(name);
+        }
+
+        BuildOrder = buildOrder ?? order;
+        Types = types;
+    }
+
+    public IReadOnlyList<string> BuildOrder { get; }
+
+    public ComponentTypeSet Types { get; }
+
+    /// <summary>How many times a scene text has been read and checked (a prepared scene is reused).</summary>
+    public int PrepareCount { get; private set; }
+
+    public SceneBlueprint Prepare(string sceneName)
+    {
+        if (_prepared.TryGetValue(sceneName, out var kept))
+        {
+            return kept;
+        }
+
+        if (!_texts.TryGetValue(sceneName, out var json))
+        {
+            throw new SceneLoadException($"Scene '{sceneName}' can't be loaded: there is no scene of that name");
+        }
+
+        PrepareCount++;
+        var blueprint = SceneFile.Prepare(sceneName + ".json", json, Types);
+        _prepared[sceneName] = blueprint;
+        return blueprint;
+    }
+}

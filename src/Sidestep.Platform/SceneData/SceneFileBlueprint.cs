@@ -1,0 +1,149 @@
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Rendering;
+
+namespace Sidestep.Platform.SceneData;
+
+/// <summary>A named material of a scene file, made new at each build.</summary>
+internal sealed record MaterialPlan(string Name, MemberAssignment[] Assignments, (string Name, float Value)[] Floats);
+
+/// <summary>
+/// A checked scene file, ready to build as often as the scene is loaded. A build creates the objects
+/// (inactive until the scene has loaded, so no callbacks run), adds the components, sets every member
+/// and reference, and resolves the authored events once every object exists.
+/// </summary>
+public sealed class SceneFileBlueprint : SceneBlueprint
+{
+    private readonly List<ObjectPlan> _roots;
+    private readonly int _objectCount;
+    private readonly ComponentPlan[] _components;
+    private readonly MaterialPlan[] _materials;
+
+    internal SceneFileBlueprint(string fileName, List<ObjectPlan> roots, int objectCount, ComponentPlan[] components, MaterialPlan[] materials, IReadOnlyList<string> notes)
+    {
+        FileName = fileName;
+        _roots = roots;
+        _objectCount = objectCount;
+        _components = components;
+        _materials = materials;
+        Notes = notes;
+    }
+
+    public string FileName { get; }
+
+    /// <summary>Things worth knowing that did not stop the load (siblings sharing a name).</summary>
+    public IReadOnlyList<string> Notes { get; }
+
+    public int ObjectCount => _objectCount;
+
+    public int ComponentCount => _components.Length;
+
+    public override void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var context = new BuildContext(_objectCount, _components.Length, MakeMaterials());
+        foreach (var root in _roots)
+        {
+            Create(scene, root, null, context);
+        }
+
+        foreach (var plan in _components)
+        {
+            var component = context.Components[plan.Index];
+            context.CurrentObject = plan.Owner.Path;
+            foreach (var a in plan.Assignments)
+            {
+                context.CurrentLine = a.Line;
+                try
+                {
+                    a.Slot.Set(component, a.Value.Create(context));
+                }
+                catch (Exception ex)
+                {
+                    throw Failure(a.Line, plan.Owner.Path, a.Label, $"setting the value failed: {(ex.InnerException ?? ex).Message}", ex);
+                }
+            }
+        }
+
+        ResolveEvents(context);
+    }
+
+    private Dictionary<string, Material> MakeMaterials()
+    {
+        var materials = new Dictionary<string, Material>(_materials.Length, StringComparer.Ordinal);
+        var context = new BuildContext(0, 0, materials);
+        foreach (var m in _materials)
+        {
+            var material = new Material(m.Name);
+            foreach (var a in m.Assignments)
+            {
+                a.Slot.Set(material, a.Value.Create(context));
+            }
+
+            foreach (var (name, value) in m.Floats)
+            {
+                material.SetFloat(name, value);
+            }
+
+            materials[m.Name] = material;
+        }
+
+        return materials;
+    }
+
+    private void Create(Scene scene, ObjectPlan plan, GameObject? parent, BuildContext context)
+    {
+        var go = scene.CreateObject(plan.Name, parent);
+        go.Tag = plan.Tag;
+        if (!plan.Active)
+        {
+            go.SetActive(false);
+        }
+
+        go.Transform.LocalPosition = plan.Position;
+        go.Transform.LocalRotation = plan.Rotation;
+        go.Transform.LocalScale = plan.Scale;
+        context.Objects[plan.Index] = go;
+        foreach (var c in plan.Components)
+        {
+            Component component;
+            try
+            {
+                component = (Component)Activator.CreateInstance(c.Type)!;
+            }
+            catch (Exception ex)
+            {
+                throw Failure(c.Line, plan.Path, null, $"the component {c.Type.Name} couldn't be created: {(ex.InnerException ?? ex).Message}", ex);
+            }
+
+            go.AddComponent(component);
+            context.Components[c.Index] = component;
+        }
+
+        foreach (var child in plan.Children)
+        {
+            Create(scene, child, go, context);
+        }
+    }
+
+    private void ResolveEvents(BuildContext context)
+    {
+        var problems = new ProblemList(FileName);
+        foreach (var pending in context.Events)
+        {
+            var found = pending.Event is AuthoredFloatEvent withValue ? withValue.Resolve(pending.Find) : pending.Event.Resolve(pending.Find);
+            foreach (var problem in found)
+            {
+                problems.Add(pending.Line, ProblemList.ObjectPlace(pending.ObjectPath), pending.Field, problem);
+            }
+        }
+
+        problems.ThrowIfAny();
+    }
+
+    private SceneLoadException Failure(int line, string objectPath, string? field, string reason, Exception inner)
+    {
+        var problems = new ProblemList(FileName);
+        problems.Add(line, ProblemList.ObjectPlace(objectPath), field, reason);
+        return new SceneLoadException(problems.ToException().Message, inner);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Sidestep.Platform.SceneData;
+
+/// <summary>An object as the file writes it, before definitions are placed: an object of the hierarchy, a definition, or a placement ("use").</summary>
+internal sealed class ObjectSpec
+{
+    public ObjectSpec(JsonItem node, string label, string? definition)
+    {
+        Node = node;
+        Label = label;
+        Definition = definition;
+    }
+
+    public JsonItem Node { get; }
+
+    /// <summary>The object's path as written, for messages about the file's text.</summary>
+    public string Label { get; }
+
+    /// <summary>The definition this object is part of, if any.</summary>
+    public string? Definition { get; }
+
+    public string? Name { get; set; }
+
+    public string? Use { get; set; }
+
+    public string? Tag { get; set; }
+
+    public bool? Active { get; set; }
+
+    public Vector3? Position { get; set; }
+
+    public Quaternion? Rotation { get; set; }
+
+    public Vector3? Scale { get; set; }
+
+    /// <summary>The members of the UiRect that the "rect" short form adds.</summary>
+    public List<FieldEntry>? Rect { get; set; }
+
+    public int RectLine { get; set; }
+
+    public List<ComponentSpec> Components { get; } = new();
+
+    public List<ObjectSpec> Children { get; } = new();
+
+    public List<OverrideSpec> Overrides { get; } = new();
+
+    public string Place => ProblemList.ObjectPlace(Label, Definition);
+}
+
+/// <summary>A component entry: its type and authored members.</summary>
+internal sealed record ComponentSpec(Type Type, int Line, List<FieldEntry> Fields);
+
+/// <summary>A placement's change to one object of the placed definition.</summary>
+internal sealed record OverrideSpec(string Path, int Line, bool? Active, string? Tag, Type? Type, List<FieldEntry> Fields);
+
+/// <summary>A named material: its members and float parameters.</summary>
+internal sealed record MaterialSpec(string Name, int Line, List<FieldEntry> Fields, List<(string Name, float Value)> Floats);
+
+/// <summary>A whole scene file as written.</summary>
+internal sealed class SceneSpec
+{
+    public List<MaterialSpec> Materials { get; } = new();
+
+    public Dictionary<string, ObjectSpec> Definitions { get; } = new(StringComparer.Ordinal);
+
+    public List<ObjectSpec> Objects { get; } = new();
+}

@@ -1,0 +1,219 @@
+using Sidestep.Game.AdsScripts;
+using Sidestep.Game.Config;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Prefs;
+using Sidestep.Platform.Services;
+using Sidestep.Platform.Services.Ads;
+using Sidestep.Platform.Services.Analytics;
+
+namespace Sidestep.Game.Tests.Ads;
+
+/// <summary>The ad tests share static singletons, so they run one at a time, apart from other tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AdsCollection
+{
+    public const string Name = "Ads";
+}
+
+/// <summary>
+/// A fixture of the first scene's ad side, built in code: the ad service with its panels, the test
+/// controls, the (inactive) adapter object and the reporter, all under the service's object, on
+/// an engine with the simulated services of a profile. The frame step is 1/60 s of real time.
+/// </summary>
+internal sealed class AdsWorld : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    private readonly string _dataFolder;
+
+    public AdsWorld(SimProfile? profile = null, Action<AdsWorld>? configure = null, Action<MemoryPrefs>? prefs = null)
+    {
+        ResetStatics();
+        _dataFolder = Path.Combine(Path.GetTempPath(), "sidestep-ads-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataFolder);
+
+        Log = Log.InMemory();
+        Prefs = new MemoryPrefs();
+        prefs?.Invoke(Prefs);
+        Engine = new Engine(Log, Prefs);
+        Services = SimServices.Create(
+            new SimServicesOptions(profile ?? SimProfile.Default, 1, _dataFolder, Engine.MainThread, Log, SimHostKind.Headless),
+            Engine.Services);
+        foreach (var ticked in Services.Ticked)
+        {
+            Engine.AddTicked(ticked);
+        }
+
+        Ads = new ScriptedAds(Services.Ads, Engine);
+        Engine.Services.Register<IAdsService>(Ads);
+
+        Root = Engine.CreateObject("AdsHandler");
+        Root.SetActive(false);
+        Handler = Root.AddComponent<AdsHandler>();
+        PrivacyPanel = Child("PrivacyPolicy", active: false);
+        NoInternetPanel = Child("NoInternet", active: false);
+        TestControls = Child("TestControls", active: false);
+        AdapterObject = Child("AdsConfigs", active: false);
+        Adapter = AdapterObject.AddComponent<AdNetworkConfigs>();
+        var reporterObject = Child("TrackAnalytics", active: true);
+        Reporter = reporterObject.AddComponent<TrackAnalytics>();
+
+        Handler.privacyPolicy = PrivacyPanel;
+        Handler.noInternet = NoInternetPanel;
+        Handler.testBtnToggle = TestControls;
+        Handler.adsConfigs = [AdapterObject];
+        configure?.Invoke(this);
+        Root.SetActive(true);
+    }
+
+    public Engine Engine { get; }
+
+    public Log Log { get; }
+
+    public MemoryPrefs Prefs { get; }
+
+    public SimServices Services { get; }
+
+    /// <summary>The advertising service the game sees: the simulated one, with loads that tests can make fail.</summary>
+    public ScriptedAds Ads { get; }
+
+    public GameObject Root { get; }
+
+    public AdsHandler Handler { get; }
+
+    public GameObject PrivacyPanel { get; }
+
+    public GameObject NoInternetPanel { get; }
+
+    public GameObject TestControls { get; }
+
+    public GameObject AdapterObject { get; }
+
+    public AdNetworkConfigs Adapter { get; }
+
+    public TrackAnalytics Reporter { get; }
+
+    public string AnalyticsFile => Path.Combine(_dataFolder, SimServices.AnalyticsFileName);
+
+    public double RealTime => Engine.Time.RealTime;
+
+    public double GameTime => Engine.Time.GameTime;
+
+    /// <summary>A profile with the given members changed from the defaults.</summary>
+    public static SimProfile Profile(string json) => SimProfile.Parse(json, "test profile");
+
+    public static void ResetStatics()
+    {
+        AdsHandler.ResetForTests();
+        AdNetworkConfigs.ResetForTests();
+        TrackAnalytics.ResetForTests();
+        AnalyticsTrail.ResetForTests();
+        DeviceClock.ResetForTests();
+        GameSettings.ResetForTests();
+        GameSettings.Current = GameSettings.Load(GameSettings.DefaultPath);
+    }
+
+    public void Frame(int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Engine.Step(FrameSeconds);
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Engine.Time.RealTime + seconds - 1e-9;
+        while (Engine.Time.RealTime < end)
+        {
+            Engine.Step(FrameSeconds);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/> of real time.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds = 30, string? what = null)
+    {
+        var end = Engine.Time.RealTime + maxSeconds;
+        while (!condition())
+        {
+            if (Engine.Time.RealTime >= end)
+            {
+                Assert.Fail($"Not reached within {maxSeconds} s: {what ?? "condition"}");
+            }
+
+            Engine.Step(FrameSeconds);
+        }
+    }
+
+    /// <summary>Runs the launch until the adapter has started the advertising service.</summary>
+    public void RunUntilSdkStarted(double maxSeconds = 30) =>
+        RunUntil(() => AdNetworkConfigs.SdkInitialized, maxSeconds, "the advertising service started");
+
+    public long LogMark() => Log.NextSequence;
+
+    public List<string> LogSince(long mark) => Log.EntriesSince(mark).Select(e => e.Text).ToList();
+
+    public List<LogEntry> LogEntriesSince(long mark) => Log.EntriesSince(mark);
+
+    public bool Logged(string text, long mark = 0) => Log.EntriesSince(mark).Any(e => e.Text == text);
+
+    public long EventMark() => Services.Analytics.NextSequence;
+
+    /// <summary>The events reported since <paramref name="mark"/>, as (name, parameters).</summary>
+    public List<(string Name, string? Params)> EventsSince(long mark = 0) =>
+        Services.Analytics.Reported
+            .Where(r => r.Sequence >= mark && r.IsEvent)
+            .Select(r => (r.Name!, r.Parameters))
+            .ToList();
+
+    public List<ReportedAnalytics> ReportsSince(long mark = 0) =>
+        Services.Analytics.Reported.Where(r => r.Sequence >= mark).ToList();
+
+    /// <summary>The lines the analytics service has sent to its file.</summary>
+    public List<string> SentLines() =>
+        File.Exists(AnalyticsFile) ? File.ReadAllLines(AnalyticsFile).ToList() : [];
+
+    public void Dispose()
+    {
+        ResetStatics();
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private GameObject Child(string name, bool active)
+    {
+        var child = Engine.CreateObject(name, Root);
+        child.SetActive(active);
+        return child;
+    }
+}
+
+/// <summary>A preference store in memory.</summary>
+internal sealed class MemoryPrefs : IPrefStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public void SetInt(string key, int value) => _values[key] = value;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public void SetFloat(string key, float value) => _values[key] = value;
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetString(string key, string value) => _values[key] = value;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void Save()
+    {
+    }
+}

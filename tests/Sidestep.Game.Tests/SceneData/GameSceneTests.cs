@@ -1,0 +1,80 @@
+using System.Reflection;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Prefs;
+using Sidestep.Platform.Rendering;
+using Sidestep.Platform.SceneData;
+using Sidestep.Platform.Ui;
+
+namespace Sidestep.Game.Tests.SceneData;
+
+/// <summary>The game's own scene files, as copied next to the build output, load and hold what every scene needs.</summary>
+public class GameSceneTests
+{
+    private static readonly string ScenesFolder = Path.Combine(AppContext.BaseDirectory, "Scenes");
+
+    private static FileSceneSource GameSource() =>
+        new(ScenesFolder, [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")]);
+
+    [Fact]
+    public void BuildOrderIsSplashMainViewGameView()
+    {
+        Assert.Equal(["Splash", "MainView", "GameView"], GameSource().BuildOrder);
+    }
+
+    [Theory]
+    [InlineData("Splash")]
+    [InlineData("MainView")]
+    [InlineData("GameView")]
+    public void SceneLoadsWithACameraALightGroundAndALabelNamingIt(string sceneName)
+    {
+        var engine = new Engine(Log.InMemory(), new MemoryPrefs());
+        engine.Scenes.Source = new OneScene(GameSource(), sceneName);
+        engine.Start();
+
+        Assert.Equal(sceneName, engine.Scenes.ActiveScene.Name);
+        var world = RenderWorld.Of(engine);
+        Assert.NotNull(Camera.Main(engine));
+        Assert.Equal(Camera.MainCameraTag, Camera.Main(engine)!.Tag);
+        Assert.NotEmpty(world.Lights);
+        Assert.NotEmpty(world.Terrains);
+
+        var texts = new List<UiText>();
+        foreach (var root in engine.Scenes.ActiveScene.Roots)
+        {
+            root.GetComponentsInChildren(texts);
+        }
+
+        Assert.Contains(texts, t => t.text == sceneName && t.Rect is not null);
+    }
+
+    /// <summary>The game's scene source with one scene first in the build order, so that starting the engine loads it.</summary>
+    private sealed class OneScene(ISceneSource inner, string name) : ISceneSource
+    {
+        public IReadOnlyList<string> BuildOrder { get; } = [name];
+
+        public SceneBlueprint Prepare(string sceneName) => inner.Prepare(sceneName);
+    }
+
+    private sealed class MemoryPrefs : IPrefStore
+    {
+        private readonly Dictionary<string, object> _values = new();
+
+        public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+        public void SetInt(string key, int value) => _values[key] = value;
+
+        public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+        public void SetFloat(string key, float value) => _values[key] = value;
+
+        public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+        public void SetString(string key, string value) => _values[key] = value;
+
+        public bool HasKey(string key) => _values.ContainsKey(key);
+
+        public void Save()
+        {
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Sidestep.Platform.Core;
+using Sidestep.Platform.SceneData;
+using static Sidestep.Platform.Tests.SceneData.SceneTestKit;
+
+namespace Sidestep.Platform.Tests.SceneData;
+
+public sealed class SceneSourceTests : IDisposable
+{
+    private const string Small = """{ "objects": [ { "name": "Camera", "components": [ { "type": "Camera" } ] } ] }""";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sidestep-scenes-" + Guid.NewGuid().ToString("N"));
+
+    public SceneSourceTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    private void Write(string file, string text) => File.WriteAllText(Path.Combine(_folder, file), text);
+
+    [Fact]
+    public void FolderSourceReadsTheBuildOrderAndLoadsTheFirstScene()
+    {
+        Write("build.json", """["Intro", "Menu"]""");
+        Write("Intro.json", Small);
+        Write("Menu.json", """{ "objects": [ { "name": "Menu" } ] }""");
+        var source = new FileSceneSource(_folder, [typeof(Probe).Assembly]);
+        Assert.Equal(["Intro", "Menu"], source.BuildOrder);
+
+        var engine = NewEngine(source);
+        engine.Start();
+        Assert.Equal("Intro", engine.Scenes.ActiveScene.Name);
+        Assert.Equal(0, engine.Scenes.ActiveScene.BuildIndex);
+        engine.Scenes.Load(1);
+        engine.Step(1 / 60.0);
+        Assert.NotNull(engine.Scenes.Find("Menu"));
+    }
+
+    [Fact]
+    public void PreparedFileIsReusedUntilItChanges()
+    {
+        Write("build.json", """["Intro"]""");
+        Write("Intro.json", Small);
+        var source = new FileSceneSource(_folder, [typeof(Probe).Assembly]);
+        var first = source.Prepare("Intro");
+        Assert.Same(first, source.Prepare("Intro"));
+
+        Write("Intro.json", """{ "objects": [ { "name": "Changed camera", "components": [ { "type": "Camera" } ] } ] }""");
+        File.SetLastWriteTimeUtc(Path.Combine(_folder, "Intro.json"), DateTime.UtcNow.AddMinutes(1));
+        var second = source.Prepare("Intro");
+        Assert.NotSame(first, second);
+    }
+
+    [Fact]
+    public void NotesAreWrittenToTheLog()
+    {
+        Write("build.json", """["Intro"]""");
+        Write("Intro.json", """{ "objects": [ { "name": "A" }, { "name": "A" } ] }""");
+        var log = Log.InMemory();
+        var mark = log.NextSequence;
+        new FileSceneSource(_folder, [typeof(Probe).Assembly], log).Prepare("Intro");
+        Assert.True(log.Contains("the scene has 2 root objects named 'A'", mark));
+    }
+
+    public static TheoryData<string, string?, string[]> BadFolders => new()
+    {
+        { "no build order", null, ["build.json", "can't be read", "does not exist"] },
+        { "not a list", """{ "scenes": ["Intro"] }""", ["build.json", "expected a list of scene names"] },
+        { "bad JSON", """["Intro",""", ["build.json", "line 1", "invalid JSON"] },
+        { "scene twice", """["Intro", "Intro"]""", ["build.json", "'Intro' is listed twice"] },
+        { "name with a path", """["../Intro"]""", ["build.json", "can't be a file name"] },
+        { "scene without a file", """["Intro", "Missing"]""", ["build.json", "the scene 'Missing' has no file", "Missing.json"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFolders))]
+    public void BadBuildOrderIsRefusedWithTheFileAndReason(string what, string? buildJson, string[] fragments)
+    {
+        Write("Intro.json", Small);
+        if (buildJson is not null)
+        {
+            Write("build.json", buildJson);
+        }
+
+        var ex = Assert.Throws<SceneLoadException>(() => new FileSceneSource(_folder, [typeof(Probe).Assembly]));
+        foreach (var fragment in fragments)
+        {
+            Assert.True(ex.Message.Contains(fragment, StringComparison.Ordinal), $"{what}: expected '{fragment}' in: {ex.Message}");
+        }
+    }
+
+    [Fact]
+    public void OnlyScenesOfTheBuildOrderArePrepared()
+    {
+        Write("build.json", """["Intro"]""");
+        Write("Intro.json", Small);
+        Write("Other.json", Small);
+        var source = new FileSceneSource(_folder, [typeof(Probe).Assembly]);
+        var ex = Assert.Throws<SceneLoadException>(() => source.Prepare("Other"));
+        Assert.Contains("not in the build order", ex.Message);
+    }
+
+    [Fact]
+    public void BadSceneFileIsNamedByItsPath()
+    {
+        Write("build.json", """["Intro"]""");
+        Write("Intro.json", "\uFEFF{ \"objects\": [ { \"name\": \"Camera\", \"components\": [ { \"type\": \"Camera\", \"depth\": 1.5 } ] } ] }");
+        var source = new FileSceneSource(_folder, [typeof(Probe).Assembly]);
+        var ex = Assert.Throws<SceneLoadException>(() => source.Prepare("Intro"));
+        Assert.Contains(Path.Combine(_folder, "Intro.json"), ex.Message);
+        Assert.Contains("field 'Camera.depth'", ex.Message);
+    }
+}

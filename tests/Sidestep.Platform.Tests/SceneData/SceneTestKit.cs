@@ -1,0 +1,67 @@
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Prefs;
+using Sidestep.Platform.SceneData;
+
+namespace Sidestep.Platform.Tests.SceneData;
+
+/// <summary>A preference store that keeps values in memory, for engines made by tests.</summary>
+internal sealed class MemoryPrefs : IPrefStore
+{
+    private readonly Dictionary<string, object> _values = new();
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public void SetInt(string key, int value) => _values[key] = value;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public void SetFloat(string key, float value) => _values[key] = value;
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetString(string key, string value) => _values[key] = value;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void Save()
+    {
+    }
+}
+
+/// <summary>Engines and sources for scene file tests; the component types include this test assembly's.</summary>
+internal static class SceneTestKit
+{
+    public static readonly ComponentTypeSet Types = new([typeof(Probe).Assembly]);
+
+    public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "SceneData", "Fixtures", name);
+
+    public static Engine NewEngine(ISceneSource source)
+    {
+        var engine = new Engine(Log.InMemory(), new MemoryPrefs());
+        engine.Scenes.Source = source;
+        return engine;
+    }
+
+    /// <summary>An engine that has loaded the given scene texts' first scene.</summary>
+    public static Engine Start(params (string Name, string Json)[] scenes)
+    {
+        var source = new MemorySceneSource(scenes.Select(s => KeyValuePair.Create(s.Name, s.Json)), Types);
+        var engine = NewEngine(source);
+        engine.Start();
+        return engine;
+    }
+
+    public static GameObject Find(Engine engine, string path) =>
+        engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"no object at '{path}'");
+
+    public static T Get<T>(Engine engine, string path)
+        where T : Component =>
+        Find(engine, path).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"'{path}' has no {typeof(T).Name}");
+
+    /// <summary>The message of the load error for a scene text, checked as "Bad.json".</summary>
+    public static string LoadError(string json)
+    {
+        var ex = Assert.Throws<SceneLoadException>(() => SceneFile.Prepare("Bad.json", json, Types));
+        return ex.Message;
+    }
+}
