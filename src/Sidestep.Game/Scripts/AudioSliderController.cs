@@ -1,5 +1,6 @@
 using Sidestep.Platform.Audio;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Ui;
 
 namespace Sidestep.Game.Scripts;
@@ -17,9 +18,11 @@ public sealed class AudioSliderController : Behaviour
     internal const string SfxVolumeKey = "SFXVolume";
 
     /// <summary>The music volume slider.</summary>
+    [Required]
     public UiSlider? musicSlider;
 
     /// <summary>The sound-effect volume slider.</summary>
+    [Required]
     public UiSlider? sfxSlider;
 
     /// <summary>The music player whose volume follows <see cref="musicSlider"/>; may be none.</summary>

@@ -1,4 +1,5 @@
 using Sidestep.Platform.Core;
+using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Services.Network;
 using Sidestep.Platform.Services.System;
 
@@ -14,6 +15,7 @@ namespace Sidestep.Game.Scripts;
 public sealed class CheckInternetConnection : Behaviour
 {
     /// <summary>The panel shown while there is no connection.</summary>
+    [Required]
     public GameObject? noInternetPanel;
 
     /// <summary>Seconds of game time between two checks.</summary>

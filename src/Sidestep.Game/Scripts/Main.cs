@@ -1,6 +1,7 @@
 using Sidestep.Game.AdsScripts;
 using Sidestep.Game.Config;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Services.System;
 
 namespace Sidestep.Game.Scripts;
@@ -16,6 +17,7 @@ public sealed class Main : Behaviour
     internal const float LoadingSeconds = 2f;
 
     /// <summary>The loading panel shown while the menu waits.</summary>
+    [Required]
     public GameObject? Loading;
 
     private ISystemService? _system;
