@@ -2,7 +2,9 @@ using Sidestep.Game.AdsScripts;
 using Sidestep.Game.Scripts;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Services;
+using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Services.Network;
+using Sidestep.Platform.Ui;
 
 namespace Sidestep.Game.Tests.Menus;
 
@@ -17,7 +19,7 @@ internal sealed class MenuRig : IDisposable
 
     private readonly string _dataFolder;
 
-    public MenuRig(SimProfile? profile = null, MemoryPrefs? prefs = null)
+    public MenuRig(SimProfile? profile = null, MemoryPrefs? prefs = null, bool sceneFiles = false)
     {
         ResetStatics();
         Log = Log.InMemory();
@@ -32,8 +34,13 @@ internal sealed class MenuRig : IDisposable
             Engine.AddTicked(ticked);
         }
 
-        Engine.Scenes.Source = Scenes;
+        Engine.Scenes.Source = sceneFiles
+            ? new FileSceneSource(ScenesFolder, [typeof(Component).Assembly, typeof(Main).Assembly], Log)
+            : Scenes;
     }
+
+    /// <summary>The game's scene files, as copied beside the build output.</summary>
+    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
 
     public Engine Engine { get; }
 
@@ -78,6 +85,34 @@ internal sealed class MenuRig : IDisposable
 
         Assert.True(condition(), $"{what ?? "the condition"} was not reached within {maxSeconds} s");
     }
+
+    public UiSystem Ui => UiSystem.Of(Engine);
+
+    /// <summary>The shown control whose own label reads <paramref name="label"/>, as a person would find it.</summary>
+    public UiButton Button(string label)
+    {
+        var found = FindAll<UiButton>().Where(b => b.IsActiveAndEnabled && string.Equals(b.Label?.Trim(), label, StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(found.Count > 0, $"no shown button reads \"{label}\"");
+        return found[0];
+    }
+
+    /// <summary>Taps a shown button by its label and runs a frame.</summary>
+    public void Press(string label)
+    {
+        Assert.True(Button(label).Tap(), $"\"{label}\" could not be tapped");
+        Frame();
+    }
+
+    /// <summary>A key press and release, a frame each, through the UI's key routing.</summary>
+    public void Key(Sidestep.Platform.Input.Key key)
+    {
+        Ui.KeyDown(key);
+        Frame();
+        Ui.KeyUp(key);
+        Frame();
+    }
+
+    public GameObject Find(string path) => Engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"no object at '{path}'");
 
     public void SetOnline(bool online) => Services.Reachability.SetOnline(online);
 
