@@ -116,7 +116,7 @@ public sealed class MenuSceneTests
         using var rig = OpenMenuScene();
         rig.Press("Play");
         Assert.True(rig.Find("Canvas/Loading").ActiveInHierarchy);
-        Assert.Equal(0, rig.Ui.KeyDown(Key.Escape) ? 1 : 0);
+        Assert.False(rig.Ui.KeyDown(Key.Escape), "the loading panel takes Escape away from the menu");
         rig.RunUntil(() => rig.SceneName == "GameView", 2.2, "the game scene");
     }
 
@@ -141,5 +141,36 @@ public sealed class MenuSceneTests
         rig.Press("Rate us");
         Assert.Equal(Sidestep.Game.Config.GameSettings.Current.StorePageUrl, rig.Services.SystemService.LastUrlSince(0));
         Assert.Null(AdsHandler.Instance);
+    }
+
+    [Fact]
+    public void The_game_scene_pause_menu_stops_time_holds_the_same_volume_settings_and_leads_home()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetFloat("SFXVolume", 0.3f);
+        using var rig = new MenuRig(prefs: prefs, sceneFiles: true);
+        rig.Start();
+        rig.Engine.Scenes.Load("GameView");
+        rig.Frames(2);
+        var panel = rig.Find("PauseMenu/Canvas/PausePanel");
+        Assert.Equal(0.3f, rig.Find("PauseMenu/Canvas/PausePanel/Card/Effects/Slider").GetComponent<UiSlider>()!.value);
+        Assert.Equal(0.3f, rig.Find("PauseMenu/Tap").GetComponent<AudioSource>()!.volume);
+
+        rig.Key(Key.Escape);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        rig.Find("PauseMenu/Canvas/PausePanel/Card/Music/Minus").GetComponent<UiButton>()!.Tap();
+        Assert.Equal(0.9f, rig.Prefs.GetFloat("MusicVolume"), 4);
+
+        rig.Key(Key.Escape);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+
+        rig.Key(Key.Escape);
+        rig.Press("Home");
+        Assert.Equal("MainView", rig.SceneName);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+        rig.Frame();
+        Assert.Equal(0.9f, rig.Find("Canvas/Settings/Card/Music/Slider").GetComponent<UiSlider>()!.value, 4);
     }
 }
