@@ -4,6 +4,7 @@ using Sidestep.Platform.Core;
 using Sidestep.Platform.Services.Ads;
 using Sidestep.Platform.Services.Analytics;
 using Sidestep.Platform.Services.Network;
+using Sidestep.Platform.Services.System;
 
 namespace Sidestep.Game.AdsScripts;
 
@@ -69,6 +70,7 @@ public sealed partial class AdNetworkConfigs : Behaviour
     private IAnalyticsService _analytics = null!;
     private IReachabilityService _reachability = null!;
     private bool _firstLoadsStarted;
+    private bool _servicesReady;
 
     private static AdUnitSettings Units => GameSettings.Current.Ads.Units;
 
@@ -87,14 +89,34 @@ public sealed partial class AdNetworkConfigs : Behaviour
     protected override void OnCreate()
     {
         var services = Engine.Services;
-        _ads = services.Get<IAdsService>();
-        _analytics = services.Get<IAnalyticsService>();
-        _reachability = services.Get<IReachabilityService>();
+        if (services.TryGet<IAdsService>() is not { } ads
+            || services.TryGet<IAnalyticsService>() is not { } analytics
+            || services.TryGet<IReachabilityService>() is not { } reachability)
+        {
+            Engine.Log.Error("AdNetworkConfigs: the outside services are not registered; the ad network adapter does not start");
+            return;
+        }
+
+        _ads = ads;
+        _analytics = analytics;
+        _reachability = reachability;
+        _servicesReady = true;
+        if (DeviceClock.IsMachineClock && services.TryGet<ILocalClock>() is { } localClock)
+        {
+            // The app-open expiry follows the device's local clock of this run.
+            DeviceClock.Source = () => localClock.Now;
+        }
+
         Instance ??= this;
     }
 
     protected override void OnStart()
     {
+        if (!_servicesReady)
+        {
+            return;
+        }
+
         ConfigureUnits();
         InitializeRizovazo();
     }

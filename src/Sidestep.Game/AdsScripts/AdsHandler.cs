@@ -91,6 +91,8 @@ public sealed partial class AdsHandler : Behaviour
     private int _consentUpdateFailures;
     private int _consentRecoveries;
     private float _resumeTimeScale = 1f;
+    private bool _timeStoppedOffline;
+    private bool _servicesReady;
 
     /// <summary>The phase the launch sequence is in, for the test controls and tests.</summary>
     internal LaunchPhase Phase { get; private set; } = LaunchPhase.NotStarted;
@@ -102,7 +104,7 @@ public sealed partial class AdsHandler : Behaviour
     public static void Activate()
     {
         var service = Instance;
-        if (service is null)
+        if (service is null || !service._servicesReady)
         {
             return;
         }
@@ -138,7 +140,8 @@ public sealed partial class AdsHandler : Behaviour
     /// <summary>Closes the no-internet panel and lets game time run again; the check keeps waiting for connectivity.</summary>
     public void CloseNoInternet()
     {
-        Engine.Time.TimeScale = _resumeTimeScale;
+        Engine.Time.TimeScale = _timeStoppedOffline ? _resumeTimeScale : 1f;
+        _timeStoppedOffline = false;
         noInternet?.SetActive(false);
     }
 
@@ -206,12 +209,24 @@ public sealed partial class AdsHandler : Behaviour
         Instance = this;
 
         var services = Engine.Services;
-        _reachability = services.Get<IReachabilityService>();
-        _analytics = services.Get<IAnalyticsService>();
-        _consent = services.Get<IConsentService>();
-        _appPlatform = services.Get<IAppPlatformService>();
-        _system = services.Get<ISystemService>();
+        if (services.TryGet<IReachabilityService>() is not { } reachability
+            || services.TryGet<IAnalyticsService>() is not { } analytics
+            || services.TryGet<IConsentService>() is not { } consent
+            || services.TryGet<IAppPlatformService>() is not { } appPlatform
+            || services.TryGet<ISystemService>() is not { } system)
+        {
+            // A host without the outside services (a scene check, a tool): the launch does not start.
+            Engine.Log.Error("AdsHandler: the outside services are not registered; the ad service does not start");
+            return;
+        }
+
+        _reachability = reachability;
+        _analytics = analytics;
+        _consent = consent;
+        _appPlatform = appPlatform;
+        _system = system;
         _system.ApplicationPause += OnApplicationPause;
+        _servicesReady = true;
 
         _isOnline = () => TrackAnalytics.IsConnected(_reachability);
         _isOffline = () => !TrackAnalytics.IsConnected(_reachability);
@@ -222,7 +237,7 @@ public sealed partial class AdsHandler : Behaviour
 
     protected override void OnStart()
     {
-        if (Instance != this)
+        if (Instance != this || !_servicesReady)
         {
             return;
         }
@@ -237,7 +252,11 @@ public sealed partial class AdsHandler : Behaviour
             return;
         }
 
-        _system.ApplicationPause -= OnApplicationPause;
+        if (_servicesReady)
+        {
+            _system.ApplicationPause -= OnApplicationPause;
+        }
+
         Instance = null;
     }
 
@@ -291,7 +310,11 @@ public sealed partial class AdsHandler : Behaviour
         {
             yield return Wait.Until(_isOffline);
             noInternet?.SetActive(true);
-            _resumeTimeScale = Engine.Time.TimeScale > 0f ? Engine.Time.TimeScale : 1f;
+
+            // Game time comes back at the pace it had before the outage (a mission that had
+            // stopped time stays stopped), not always at 1.
+            _resumeTimeScale = Engine.Time.TimeScale;
+            _timeStoppedOffline = true;
             Engine.Time.TimeScale = 0f;
             var wasMrecOpen = bannerMrecShownNet;
             if (wasMrecOpen)
@@ -301,8 +324,14 @@ public sealed partial class AdsHandler : Behaviour
 
             yield return Wait.Until(_isOnline);
             noInternet?.SetActive(false);
-            Engine.Time.TimeScale = _resumeTimeScale;
-            _resumeTimeScale = 1f;
+
+            // After the player closed the panel, game time already runs as the game set it.
+            if (_timeStoppedOffline)
+            {
+                Engine.Time.TimeScale = _resumeTimeScale;
+                _timeStoppedOffline = false;
+            }
+
             if (wasMrecOpen)
             {
                 ShowMrecBanner();

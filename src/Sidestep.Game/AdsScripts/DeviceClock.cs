@@ -18,6 +18,9 @@ public static class DeviceClock
         set => _source = value ?? MachineClock;
     }
 
+    /// <summary>True while no source other than the machine's clock was set.</summary>
+    public static bool IsMachineClock => _source == MachineClock;
+
     /// <summary>The current local date and time.</summary>
     public static DateTime Now => _source();
 

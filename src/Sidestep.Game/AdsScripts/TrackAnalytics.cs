@@ -75,8 +75,15 @@ public sealed class TrackAnalytics : Behaviour
 
     protected override void OnCreate()
     {
-        _analytics = Engine.Services.Get<IAnalyticsService>();
-        _reachability = Engine.Services.Get<IReachabilityService>();
+        if (Engine.Services.TryGet<IAnalyticsService>() is not { } analytics
+            || Engine.Services.TryGet<IReachabilityService>() is not { } reachability)
+        {
+            Engine.Log.Error("TrackAnalytics: the analytics or reachability service is not registered; nothing is reported");
+            return;
+        }
+
+        _analytics = analytics;
+        _reachability = reachability;
         Instance ??= this;
     }
 

@@ -83,7 +83,7 @@ public class AuthoredEvent
     }
 
     /// <summary>Resolves the bindings against the loaded scenes; returns the problems found (empty when all resolved).</summary>
-    public List<string> Resolve(Func<string, GameObject?> findObject) => Resolve(findObject, null);
+    public virtual List<string> Resolve(Func<string, GameObject?> findObject) => Resolve(findObject, null);
 
     private protected List<string> Resolve(Func<string, GameObject?> findObject, Type? valueType)
     {
@@ -122,7 +122,7 @@ public sealed class AuthoredFloatEvent : AuthoredEvent
 
     public void AddListener(Action<float> listener) => (_valueListeners ??= new List<Action<float>>()).Add(listener);
 
-    public new List<string> Resolve(Func<string, GameObject?> findObject) => Resolve(findObject, typeof(float));
+    public override List<string> Resolve(Func<string, GameObject?> findObject) => Resolve(findObject, typeof(float));
 
     public void Invoke(Engine engine, float value)
     {

@@ -3,7 +3,7 @@ using Sidestep.Platform.Ui;
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>
-/// Turns the objects of a <see cref="SceneSpec"/> into the tree of <see cref="ObjectPlan"/> that
+/// Turns the objects of a <see cref="WrittenScene"/> into the tree of <see cref="ObjectPlan"/> that
 /// builds are made from: each placement ("use") gets its own copy of the definition, with the
 /// placement's name, tag, active flag, transform, rect, extra components and children, and its
 /// overrides applied to the objects and components inside the copy.
@@ -11,21 +11,21 @@ namespace Sidestep.Platform.SceneData;
 internal sealed class SceneExpander
 {
     private readonly ProblemList _problems;
-    private readonly Dictionary<string, ObjectSpec> _definitions;
+    private readonly Dictionary<string, WrittenObject> _definitions;
     private readonly List<string> _placing = new();
 
-    public SceneExpander(ProblemList problems, Dictionary<string, ObjectSpec> definitions)
+    public SceneExpander(ProblemList problems, Dictionary<string, WrittenObject> definitions)
     {
         _problems = problems;
         _definitions = definitions;
     }
 
-    public List<ObjectPlan> ExpandRoots(List<ObjectSpec> objects)
+    public List<ObjectPlan> ExpandRoots(List<WrittenObject> objects)
     {
         var roots = new List<ObjectPlan>(objects.Count);
-        foreach (var spec in objects)
+        foreach (var written in objects)
         {
-            if (Expand(spec, null, null) is { } plan)
+            if (Expand(written, null, null) is { } plan)
             {
                 roots.Add(plan);
             }
@@ -34,37 +34,37 @@ internal sealed class SceneExpander
         return roots;
     }
 
-    private ObjectPlan? Expand(ObjectSpec spec, ObjectPlan? parent, string? nameOverride)
+    private ObjectPlan? Expand(WrittenObject written, ObjectPlan? parent, string? nameOverride)
     {
-        if (spec.Use is null)
+        if (written.Use is null)
         {
-            var plan = new ObjectPlan(nameOverride ?? spec.Name ?? "?", parent, spec.Node.Line);
-            Apply(plan, spec);
+            var plan = new ObjectPlan(nameOverride ?? written.Name ?? "?", parent, written.Node.Line);
+            Apply(plan, written);
             return plan;
         }
 
-        if (!_definitions.TryGetValue(spec.Use, out var definition))
+        if (!_definitions.TryGetValue(written.Use, out var definition))
         {
-            _problems.Add(spec.Node.Line, spec.Place, null, $"unknown definition '{spec.Use}'" + Suggest.DidYouMean(spec.Use, _definitions.Keys));
+            _problems.Add(written.Node.Line, written.Place, null, $"unknown definition '{written.Use}'" + Suggest.DidYouMean(written.Use, _definitions.Keys));
             return null;
         }
 
-        if (_placing.Contains(spec.Use))
+        if (_placing.Contains(written.Use))
         {
-            _problems.Add(spec.Node.Line, spec.Place, null, $"definition '{spec.Use}' places itself ({string.Join(" > ", _placing)} > {spec.Use})");
+            _problems.Add(written.Node.Line, written.Place, null, $"definition '{written.Use}' places itself ({string.Join(" > ", _placing)} > {written.Use})");
             return null;
         }
 
-        _placing.Add(spec.Use);
-        var placed = Expand(definition, parent, nameOverride ?? spec.Name);
+        _placing.Add(written.Use);
+        var placed = Expand(definition, parent, nameOverride ?? written.Name);
         _placing.RemoveAt(_placing.Count - 1);
         if (placed is null)
         {
             return null;
         }
 
-        Apply(placed, spec);
-        foreach (var ov in spec.Overrides)
+        Apply(placed, written);
+        foreach (var ov in written.Overrides)
         {
             ApplyOverride(placed, ov);
         }
@@ -72,63 +72,63 @@ internal sealed class SceneExpander
         return placed;
     }
 
-    /// <summary>Applies what the spec writes onto the plan: for a placement, on top of the definition's copy.</summary>
-    private void Apply(ObjectPlan plan, ObjectSpec spec)
+    /// <summary>Applies what the written writes onto the plan: for a placement, on top of the definition's copy.</summary>
+    private void Apply(ObjectPlan plan, WrittenObject written)
     {
-        if (spec.Tag is not null)
+        if (written.Tag is not null)
         {
-            plan.Tag = spec.Tag;
+            plan.Tag = written.Tag;
         }
 
-        if (spec.Active is { } active)
+        if (written.Active is { } active)
         {
             plan.Active = active;
         }
 
-        if (spec.Position is { } position)
+        if (written.Position is { } position)
         {
             plan.Position = position;
         }
 
-        if (spec.Rotation is { } rotation)
+        if (written.Rotation is { } rotation)
         {
             plan.Rotation = rotation;
         }
 
-        if (spec.Scale is { } scale)
+        if (written.Scale is { } scale)
         {
             plan.Scale = scale;
         }
 
-        foreach (var c in spec.Components)
+        foreach (var c in written.Components)
         {
             plan.Components.Add(new ComponentPlan(c.Type, plan, c.Line, new List<FieldEntry>(c.Fields)));
         }
 
-        if (spec.Rect is not null)
+        if (written.Rect is not null)
         {
             var existing = plan.Components.FirstOrDefault(c => c.Type == typeof(UiRect));
             if (existing is null)
             {
-                plan.Components.Insert(0, new ComponentPlan(typeof(UiRect), plan, spec.RectLine, new List<FieldEntry>(spec.Rect)));
+                plan.Components.Insert(0, new ComponentPlan(typeof(UiRect), plan, written.RectLine, new List<FieldEntry>(written.Rect)));
             }
             else
             {
                 existing.Fields.Clear();
-                existing.Fields.AddRange(spec.Rect);
+                existing.Fields.AddRange(written.Rect);
             }
         }
 
-        foreach (var childSpec in spec.Children)
+        foreach (var childWritten in written.Children)
         {
-            if (Expand(childSpec, plan, null) is { } child)
+            if (Expand(childWritten, plan, null) is { } child)
             {
                 plan.Children.Add(child);
             }
         }
     }
 
-    private void ApplyOverride(ObjectPlan placed, OverrideSpec ov)
+    private void ApplyOverride(ObjectPlan placed, WrittenOverride ov)
     {
         var place = ProblemList.ObjectPlace(placed.Path);
         var target = placed;

@@ -21,8 +21,8 @@ public static class SceneFile
         ArgumentNullException.ThrowIfNull(types);
         var root = JsonTreeReader.Parse(fileName, utf8);
         var problems = new ProblemList(fileName);
-        var spec = new SceneSpecReader(problems, types).Read(root);
-        var roots = new SceneExpander(problems, spec.Definitions).ExpandRoots(spec.Objects);
+        var written = new WrittenSceneReader(problems, types).Read(root);
+        var roots = new SceneExpander(problems, written.Definitions).ExpandRoots(written.Objects);
 
         var objects = new List<ObjectPlan>();
         var components = new List<ComponentPlan>();
@@ -33,7 +33,7 @@ public static class SceneFile
 
         CheckHierarchy(roots, objects, problems);
 
-        var materialNames = new HashSet<string>(spec.Materials.Select(m => m.Name), StringComparer.Ordinal);
+        var materialNames = new HashSet<string>(written.Materials.Select(m => m.Name), StringComparer.Ordinal);
         var converter = new ValueConverter(problems, types, materialNames, new PlanPaths(roots));
         foreach (var c in components)
         {
@@ -44,9 +44,9 @@ public static class SceneFile
             }
         }
 
-        var materials = new List<MaterialPlan>(spec.Materials.Count);
+        var materials = new List<MaterialPlan>(written.Materials.Count);
         var materialShape = TypeShape.Of(typeof(Material));
-        foreach (var m in spec.Materials)
+        foreach (var m in written.Materials)
         {
             var assignments = converter.ConvertMembers(materialShape, m.Fields, null, $"material '{m.Name}'", "Material", m.Line);
             if (assignments is not null)

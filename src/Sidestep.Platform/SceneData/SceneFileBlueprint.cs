@@ -49,7 +49,7 @@ public sealed class SceneFileBlueprint : SceneBlueprint
         foreach (var plan in _components)
         {
             var component = context.Components[plan.Index];
-            context.CurrentObject = plan.Owner.Path;
+            context.CurrentObject = plan.Owner;
             foreach (var a in plan.Assignments)
             {
                 context.CurrentLine = a.Line;
@@ -133,7 +133,7 @@ public sealed class SceneFileBlueprint : SceneBlueprint
             var found = pending.Event is AuthoredFloatEvent withValue ? withValue.Resolve(pending.Find) : pending.Event.Resolve(pending.Find);
             foreach (var problem in found)
             {
-                problems.Add(pending.Line, ProblemList.ObjectPlace(pending.ObjectPath), pending.Field, problem);
+                problems.Add(pending.Line, ProblemList.ObjectPlace(pending.Holder.Path), pending.Field, problem);
             }
         }
 

@@ -60,7 +60,9 @@ internal sealed class ObjectPlan
         Line = line;
     }
 
-    public string Name { get; set; }
+    private string? _path;
+
+    public string Name { get; }
 
     public ObjectPlan? Parent { get; }
 
@@ -83,7 +85,8 @@ internal sealed class ObjectPlan
     /// <summary>Position among all objects of the scene, in build order.</summary>
     public int Index { get; set; }
 
-    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+    /// <summary>The path from the scene root; names never change once an object is planned, so it is kept.</summary>
+    public string Path => _path ??= Parent is null ? Name : Parent.Path + "/" + Name;
 
     public ObjectPlan? Child(string name)
     {

@@ -2,6 +2,7 @@ using Sidestep.Game.AdsScripts;
 using Sidestep.Game.Config;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Prefs;
+using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Services;
 using Sidestep.Platform.Services.Ads;
 using Sidestep.Platform.Services.Analytics;
@@ -27,6 +28,28 @@ internal sealed class AdsWorld : IDisposable
     private readonly string _dataFolder;
 
     public AdsWorld(SimProfile? profile = null, Action<AdsWorld>? configure = null, Action<MemoryPrefs>? prefs = null)
+        : this(profile, prefs, fromSplashScene: false)
+    {
+        Root = Engine.CreateObject("AdsHandler");
+        Root.SetActive(false);
+        Handler = Root.AddComponent<AdsHandler>();
+        PrivacyPanel = Child("PrivacyPolicy", active: false);
+        NoInternetPanel = Child("NoInternet", active: false);
+        TestControls = Child("TestControls", active: false);
+        AdapterObject = Child("AdsConfigs", active: false);
+        Adapter = AdapterObject.AddComponent<AdNetworkConfigs>();
+        var reporterObject = Child("TrackAnalytics", active: true);
+        Reporter = reporterObject.AddComponent<TrackAnalytics>();
+
+        Handler.privacyPolicy = PrivacyPanel;
+        Handler.noInternet = NoInternetPanel;
+        Handler.testBtnToggle = TestControls;
+        Handler.adsConfigs = [AdapterObject];
+        configure?.Invoke(this);
+        Root.SetActive(true);
+    }
+
+    private AdsWorld(SimProfile? profile, Action<MemoryPrefs>? prefs, bool fromSplashScene)
     {
         ResetStatics();
         _dataFolder = Path.Combine(Path.GetTempPath(), "sidestep-ads-" + Guid.NewGuid().ToString("N"));
@@ -46,25 +69,34 @@ internal sealed class AdsWorld : IDisposable
 
         Ads = new ScriptedAds(Services.Ads, Engine);
         Engine.Services.Register<IAdsService>(Ads);
+        if (!fromSplashScene)
+        {
+            Root = null!;
+            Handler = null!;
+            PrivacyPanel = null!;
+            NoInternetPanel = null!;
+            TestControls = null!;
+            AdapterObject = null!;
+            Adapter = null!;
+            Reporter = null!;
+            return;
+        }
 
-        Root = Engine.CreateObject("AdsHandler");
-        Root.SetActive(false);
-        Handler = Root.AddComponent<AdsHandler>();
-        PrivacyPanel = Child("PrivacyPolicy", active: false);
-        NoInternetPanel = Child("NoInternet", active: false);
-        TestControls = Child("TestControls", active: false);
-        AdapterObject = Child("AdsConfigs", active: false);
-        Adapter = AdapterObject.AddComponent<AdNetworkConfigs>();
-        var reporterObject = Child("TrackAnalytics", active: true);
-        Reporter = reporterObject.AddComponent<TrackAnalytics>();
-
-        Handler.privacyPolicy = PrivacyPanel;
-        Handler.noInternet = NoInternetPanel;
-        Handler.testBtnToggle = TestControls;
-        Handler.adsConfigs = [AdapterObject];
-        configure?.Invoke(this);
-        Root.SetActive(true);
+        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, typeof(AdsHandler).Assembly]);
+        Engine.Scenes.Source = new FirstScene(source, "Splash");
+        Engine.Start();
+        Root = Engine.Scenes.Find("AdsHandler") ?? throw new InvalidOperationException("Splash has no AdsHandler object");
+        Handler = Root.GetComponent<AdsHandler>()!;
+        PrivacyPanel = Root.Find("AdsCanvas/PrivacyPolicy")!;
+        NoInternetPanel = Root.Find("AdsCanvas/NoInternet")!;
+        TestControls = Root.Find("AdsCanvas/TestControls")!;
+        AdapterObject = Root.Find("AdsConfigs")!;
+        Adapter = AdapterObject.GetComponent<AdNetworkConfigs>()!;
+        Reporter = Root.Find("TrackAnalytics")!.GetComponent<TrackAnalytics>()!;
     }
+
+    /// <summary>The authored first scene, loaded from its scene file with the simulated services of <paramref name="profile"/>.</summary>
+    public static AdsWorld FromSplashScene(SimProfile? profile = null, Action<MemoryPrefs>? prefs = null) => new(profile, prefs, fromSplashScene: true);
 
     public Engine Engine { get; }
 
@@ -111,6 +143,14 @@ internal sealed class AdsWorld : IDisposable
         DeviceClock.ResetForTests();
         GameSettings.ResetForTests();
         GameSettings.Current = GameSettings.Load(GameSettings.DefaultPath);
+    }
+
+    /// <summary>The scene source of the game with <paramref name="name"/> first in the build order.</summary>
+    private sealed class FirstScene(ISceneSource inner, string name) : ISceneSource
+    {
+        public IReadOnlyList<string> BuildOrder { get; } = [name];
+
+        public SceneBlueprint Prepare(string sceneName) => inner.Prepare(sceneName);
     }
 
     public void Frame(int count = 1)

@@ -179,6 +179,40 @@ public sealed class LaunchTests
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void Game_time_comes_back_after_an_outage_at_the_pace_it_had_before(float before)
+    {
+        using var world = new AdsWorld(prefs: p => p.SetString("IsPrivacyPolicySet", "true"));
+        world.RunUntil(() => world.AdapterObject.ActiveSelf);
+        world.Engine.Time.TimeScale = before;
+        world.Services.Reachability.SetOnline(false);
+        world.Frame();
+        Assert.Equal(0f, world.Engine.Time.TimeScale);
+        world.Services.Reachability.SetOnline(true);
+        world.Frame();
+        Assert.Equal(before, world.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void After_the_panel_was_closed_reconnecting_leaves_the_game_time_as_the_game_set_it()
+    {
+        using var world = new AdsWorld(prefs: p => p.SetString("IsPrivacyPolicySet", "true"));
+        world.RunUntil(() => world.AdapterObject.ActiveSelf);
+        world.Services.Reachability.SetOnline(false);
+        world.Frame();
+        world.Handler.CloseNoInternet();
+        Assert.Equal(1f, world.Engine.Time.TimeScale);
+
+        // The game stops time itself (a failed mission) while still offline.
+        world.Engine.Time.TimeScale = 0f;
+        world.Services.Reachability.SetOnline(true);
+        world.Frame();
+        Assert.Equal(0f, world.Engine.Time.TimeScale);
+    }
+
+    [Theory]
     [InlineData(true, DebugGeography.EEA)]
     [InlineData(false, DebugGeography.Disabled)]
     public void Test_mode_sets_the_consent_geography_and_the_test_controls(bool test, DebugGeography geography)

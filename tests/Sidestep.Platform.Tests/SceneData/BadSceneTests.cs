@@ -240,8 +240,8 @@ public class BadSceneTests
         },
         {
             "unknown top-level key",
-            "{ \"prefabs\": {}, \"objects\": [] }",
-            ["Bad.json", "unknown key \"prefabs\""]
+            "{ \"things\": {}, \"objects\": [] }",
+            ["Bad.json", "unknown key \"things\""]
         },
         {
             "unknown definition",

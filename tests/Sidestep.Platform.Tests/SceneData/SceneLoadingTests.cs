@@ -123,4 +123,21 @@ public class SceneLoadingTests
         Assert.Same(scene.Find("Canvas/Panel"), probe.target);
         Assert.Empty(RenderWorld.Of(engine).Renderers);
     }
+
+    [Fact]
+    public void ComponentSwitchedOffInTheFileStaysOffAfterLoading()
+    {
+        var engine = Start(("Cams", """
+            {
+              "objects": [
+                { "name": "Off", "components": [ { "type": "Camera", "Enabled": false, "depth": 5 } ] },
+                { "name": "On", "components": [ { "type": "Camera" } ] }
+              ]
+            }
+            """));
+        var off = Get<Camera>(engine, "Off");
+        Assert.False(off.Enabled);
+        Assert.False(off.IsActiveAndEnabled);
+        Assert.Same(Get<Camera>(engine, "On"), Camera.Current(engine));
+    }
 }

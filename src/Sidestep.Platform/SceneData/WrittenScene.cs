@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>An object as the file writes it, before definitions are placed: an object of the hierarchy, a definition, or a placement ("use").</summary>
-internal sealed class ObjectSpec
+internal sealed class WrittenObject
 {
-    public ObjectSpec(JsonItem node, string label, string? definition)
+    public WrittenObject(JsonItem node, string label, string? definition)
     {
         Node = node;
         Label = label;
@@ -39,30 +39,30 @@ internal sealed class ObjectSpec
 
     public int RectLine { get; set; }
 
-    public List<ComponentSpec> Components { get; } = new();
+    public List<WrittenComponent> Components { get; } = new();
 
-    public List<ObjectSpec> Children { get; } = new();
+    public List<WrittenObject> Children { get; } = new();
 
-    public List<OverrideSpec> Overrides { get; } = new();
+    public List<WrittenOverride> Overrides { get; } = new();
 
     public string Place => ProblemList.ObjectPlace(Label, Definition);
 }
 
 /// <summary>A component entry: its type and authored members.</summary>
-internal sealed record ComponentSpec(Type Type, int Line, List<FieldEntry> Fields);
+internal sealed record WrittenComponent(Type Type, int Line, List<FieldEntry> Fields);
 
 /// <summary>A placement's change to one object of the placed definition.</summary>
-internal sealed record OverrideSpec(string Path, int Line, bool? Active, string? Tag, Type? Type, List<FieldEntry> Fields);
+internal sealed record WrittenOverride(string Path, int Line, bool? Active, string? Tag, Type? Type, List<FieldEntry> Fields);
 
 /// <summary>A named material: its members and float parameters.</summary>
-internal sealed record MaterialSpec(string Name, int Line, List<FieldEntry> Fields, List<(string Name, float Value)> Floats);
+internal sealed record WrittenMaterial(string Name, int Line, List<FieldEntry> Fields, List<(string Name, float Value)> Floats);
 
 /// <summary>A whole scene file as written.</summary>
-internal sealed class SceneSpec
+internal sealed class WrittenScene
 {
-    public List<MaterialSpec> Materials { get; } = new();
+    public List<WrittenMaterial> Materials { get; } = new();
 
-    public Dictionary<string, ObjectSpec> Definitions { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, WrittenObject> Definitions { get; } = new(StringComparer.Ordinal);
 
-    public List<ObjectSpec> Objects { get; } = new();
+    public List<WrittenObject> Objects { get; } = new();
 }

@@ -5,12 +5,12 @@ using Sidestep.Platform.Ui;
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>
-/// Reads the JSON tree of a scene file into <see cref="SceneSpec"/>: checks every key, finds the
+/// Reads the JSON tree of a scene file into <see cref="WrittenScene"/>: checks every key, finds the
 /// component types, checks member names (also in definitions that are never placed) and reads
 /// positions, rotations, scales and rect short forms. Values of members are checked later, once
 /// the hierarchy is known, because references depend on where an object stands.
 /// </summary>
-internal sealed class SceneSpecReader
+internal sealed class WrittenSceneReader
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "rect", "components", "children", "use", "overrides"];
     private static readonly string[] OverrideKeys = ["path", "active", "tag", "type", "fields"];
@@ -18,15 +18,15 @@ internal sealed class SceneSpecReader
     private readonly ProblemList _problems;
     private readonly ComponentTypeSet _types;
 
-    public SceneSpecReader(ProblemList problems, ComponentTypeSet types)
+    public WrittenSceneReader(ProblemList problems, ComponentTypeSet types)
     {
         _problems = problems;
         _types = types;
     }
 
-    public SceneSpec Read(JsonItem root)
+    public WrittenScene Read(JsonItem root)
     {
-        var scene = new SceneSpec();
+        var scene = new WrittenScene();
         if (root.Kind != JsonKind.Object)
         {
             _problems.Add(root.Line, null, null, $"a scene file is an object with \"materials\", \"definitions\" and \"objects\", found {root.Describe()}");
@@ -40,9 +40,9 @@ internal sealed class SceneSpecReader
                 case "materials" when m.Value.Kind == JsonKind.Object:
                     foreach (var mat in m.Value.Members)
                     {
-                        if (ReadMaterial(mat.Name, mat.Value) is { } spec)
+                        if (ReadMaterial(mat.Name, mat.Value) is { } written)
                         {
-                            scene.Materials.Add(spec);
+                            scene.Materials.Add(written);
                         }
                     }
 
@@ -50,9 +50,9 @@ internal sealed class SceneSpecReader
                 case "definitions" when m.Value.Kind == JsonKind.Object:
                     foreach (var def in m.Value.Members)
                     {
-                        if (ReadObject(def.Value, null, def.Name, def.Name) is { } spec)
+                        if (ReadObject(def.Value, null, def.Name, def.Name) is { } written)
                         {
-                            scene.Definitions[def.Name] = spec;
+                            scene.Definitions[def.Name] = written;
                         }
                     }
 
@@ -60,9 +60,9 @@ internal sealed class SceneSpecReader
                 case "objects" when m.Value.Kind == JsonKind.Array:
                     foreach (var item in m.Value.Items)
                     {
-                        if (ReadObject(item, null, null, null) is { } spec)
+                        if (ReadObject(item, null, null, null) is { } written)
                         {
-                            scene.Objects.Add(spec);
+                            scene.Objects.Add(written);
                         }
                     }
 
@@ -82,7 +82,7 @@ internal sealed class SceneSpecReader
         return scene;
     }
 
-    private MaterialSpec? ReadMaterial(string name, JsonItem node)
+    private WrittenMaterial? ReadMaterial(string name, JsonItem node)
     {
         var place = $"material '{name}'";
         if (node.Kind != JsonKind.Object)
@@ -126,13 +126,13 @@ internal sealed class SceneSpecReader
             }
         }
 
-        return new MaterialSpec(name, node.Line, fields, floats);
+        return new WrittenMaterial(name, node.Line, fields, floats);
     }
 
     /// <param name="parentLabel">The path of the enclosing object as written, null for a root or a definition.</param>
     /// <param name="definition">The definition being read, if any.</param>
     /// <param name="defaultName">The name a definition's root has when it gives none: the definition's name.</param>
-    private ObjectSpec? ReadObject(JsonItem node, string? parentLabel, string? definition, string? defaultName)
+    private WrittenObject? ReadObject(JsonItem node, string? parentLabel, string? definition, string? defaultName)
     {
         if (node.Kind != JsonKind.Object)
         {
@@ -145,8 +145,8 @@ internal sealed class SceneSpecReader
         var useNode = Member(node, "use");
         var shownName = nameNode?.Kind == JsonKind.String ? nameNode.Text! : useNode?.Kind == JsonKind.String ? useNode.Text! : defaultName ?? "?";
         var label = parentLabel is null ? shownName : parentLabel + "/" + shownName;
-        var spec = new ObjectSpec(node, label, definition);
-        var place = spec.Place;
+        var written = new WrittenObject(node, label, definition);
+        var place = written.Place;
 
         foreach (var m in node.Members)
         {
@@ -164,14 +164,14 @@ internal sealed class SceneSpecReader
                     }
                     else
                     {
-                        spec.Name = v.Text;
+                        written.Name = v.Text;
                     }
 
                     break;
                 case "use":
                     if (v.Kind == JsonKind.String)
                     {
-                        spec.Use = v.Text;
+                        written.Use = v.Text;
                     }
                     else
                     {
@@ -182,7 +182,7 @@ internal sealed class SceneSpecReader
                 case "tag":
                     if (v.Kind == JsonKind.String && v.Text!.Length > 0)
                     {
-                        spec.Tag = v.Text;
+                        written.Tag = v.Text;
                     }
                     else
                     {
@@ -193,7 +193,7 @@ internal sealed class SceneSpecReader
                 case "active":
                     if (v.Kind is JsonKind.True or JsonKind.False)
                     {
-                        spec.Active = v.Kind == JsonKind.True;
+                        written.Active = v.Kind == JsonKind.True;
                     }
                     else
                     {
@@ -204,7 +204,7 @@ internal sealed class SceneSpecReader
                 case "position":
                     if (ValueConverter.TryVector3(v, out var position))
                     {
-                        spec.Position = position;
+                        written.Position = position;
                     }
                     else
                     {
@@ -215,7 +215,7 @@ internal sealed class SceneSpecReader
                 case "rotation":
                     if (ValueConverter.TryRotation(v, out var rotation, out var why))
                     {
-                        spec.Rotation = rotation;
+                        written.Rotation = rotation;
                     }
                     else
                     {
@@ -226,11 +226,11 @@ internal sealed class SceneSpecReader
                 case "scale":
                     if (ValueConverter.TryFloat(v, out var uniform))
                     {
-                        spec.Scale = new System.Numerics.Vector3(uniform);
+                        written.Scale = new System.Numerics.Vector3(uniform);
                     }
                     else if (ValueConverter.TryVector3(v, out var scale))
                     {
-                        spec.Scale = scale;
+                        written.Scale = scale;
                     }
                     else
                     {
@@ -240,8 +240,8 @@ internal sealed class SceneSpecReader
                     break;
                 case "rect":
                     // A bad short form still counts as a rect, so the UI check does not report it a second time.
-                    spec.Rect = RectShortForm.Read(v, _problems, place) ?? new List<FieldEntry>();
-                    spec.RectLine = v.Line;
+                    written.Rect = RectShortForm.Read(v, _problems, place) ?? new List<FieldEntry>();
+                    written.RectLine = v.Line;
                     break;
                 case "components":
                     if (v.Kind != JsonKind.Array)
@@ -254,7 +254,7 @@ internal sealed class SceneSpecReader
                     {
                         if (ReadComponent(c, place) is { } component)
                         {
-                            spec.Components.Add(component);
+                            written.Components.Add(component);
                         }
                     }
 
@@ -270,7 +270,7 @@ internal sealed class SceneSpecReader
                     {
                         if (ReadObject(c, label, definition, null) is { } child)
                         {
-                            spec.Children.Add(child);
+                            written.Children.Add(child);
                         }
                     }
 
@@ -286,7 +286,7 @@ internal sealed class SceneSpecReader
                     {
                         if (ReadOverride(o, place) is { } ov)
                         {
-                            spec.Overrides.Add(ov);
+                            written.Overrides.Add(ov);
                         }
                     }
 
@@ -297,29 +297,29 @@ internal sealed class SceneSpecReader
             }
         }
 
-        if (spec.Use is null)
+        if (written.Use is null)
         {
-            spec.Name ??= defaultName;
-            if (spec.Name is null && nameNode is null)
+            written.Name ??= defaultName;
+            if (written.Name is null && nameNode is null)
             {
                 _problems.Add(node.Line, place, null, "an object needs a \"name\" (or \"use\" to place a definition)");
             }
 
-            if (spec.Overrides.Count > 0)
+            if (written.Overrides.Count > 0)
             {
                 _problems.Add(node.Line, place, null, "\"overrides\" apply only to a placed definition (an object with \"use\")");
             }
         }
 
-        if (spec.Rect is not null && spec.Components.Any(c => c.Type == typeof(UiRect)))
+        if (written.Rect is not null && written.Components.Any(c => c.Type == typeof(UiRect)))
         {
-            _problems.Add(spec.RectLine, place, "rect", "the object has both \"rect\" and a UiRect component; keep one");
+            _problems.Add(written.RectLine, place, "rect", "the object has both \"rect\" and a UiRect component; keep one");
         }
 
-        return spec;
+        return written;
     }
 
-    private ComponentSpec? ReadComponent(JsonItem node, string place)
+    private WrittenComponent? ReadComponent(JsonItem node, string place)
     {
         if (node.Kind != JsonKind.Object)
         {
@@ -341,10 +341,10 @@ internal sealed class SceneSpecReader
         }
 
         var fields = ReadFields(node, type, place, skip: "type");
-        return fields is null ? null : new ComponentSpec(type, node.Line, fields);
+        return fields is null ? null : new WrittenComponent(type, node.Line, fields);
     }
 
-    private OverrideSpec? ReadOverride(JsonItem node, string place)
+    private WrittenOverride? ReadOverride(JsonItem node, string place)
     {
         if (node.Kind != JsonKind.Object)
         {
@@ -412,7 +412,7 @@ internal sealed class SceneSpecReader
             fields = read;
         }
 
-        return ok ? new OverrideSpec(path, node.Line, active, tag, type, fields) : null;
+        return ok ? new WrittenOverride(path, node.Line, active, tag, type, fields) : null;
     }
 
     private List<FieldEntry>? ReadFields(JsonItem node, Type type, string place, string? skip)
