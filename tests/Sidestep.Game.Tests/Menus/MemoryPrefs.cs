@@ -9,6 +9,15 @@ internal sealed class MemoryPrefs : IPrefStore
 
     public List<string> Reads { get; } = new();
 
+    /// <summary>A store as a later launch finds it: the privacy policy accepted and the first launch done.</summary>
+    public static MemoryPrefs LaterLaunch()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetString("IsPrivacyPolicySet", "true");
+        prefs.SetInt("Splash", 1);
+        return prefs;
+    }
+
     public List<(string Key, object Value)> Writes { get; } = new();
 
     public int GetInt(string key, int defaultValue = 0)

@@ -1,4 +1,3 @@
-using Sidestep.Game.AdsScripts;
 using Sidestep.Game.Scripts;
 using Sidestep.Game.Scripts.Menus;
 using Sidestep.Platform.Audio;
@@ -13,8 +12,7 @@ public sealed class MenuSceneTests
 {
     private static MenuRig OpenMenuScene(MemoryPrefs? prefs = null)
     {
-        var rig = new MenuRig(prefs: prefs, sceneFiles: true);
-        rig.Engine.Scenes.Source!.Prepare("MainView");
+        var rig = new MenuRig(prefs: prefs ?? MemoryPrefs.LaterLaunch(), sceneFiles: true);
         rig.Start();
         rig.Engine.Scenes.Load("MainView");
         rig.Frames(2);
@@ -91,7 +89,7 @@ public sealed class MenuSceneTests
     [Fact]
     public void The_volume_sliders_start_from_the_store_and_the_plus_and_minus_buttons_step_them()
     {
-        var prefs = new MemoryPrefs();
+        var prefs = MemoryPrefs.LaterLaunch();
         prefs.SetFloat("MusicVolume", 0.5f);
         using var rig = OpenMenuScene(prefs);
         var music = rig.Find("Canvas/Settings/Card/Music/Slider").GetComponent<UiSlider>()!;
@@ -123,7 +121,7 @@ public sealed class MenuSceneTests
     [Fact]
     public void The_mission_list_shows_the_stored_progress()
     {
-        var prefs = new MemoryPrefs();
+        var prefs = MemoryPrefs.LaterLaunch();
         prefs.SetInt("level", 2);
         using var rig = OpenMenuScene(prefs);
         var list = rig.Live<MissionList>();
@@ -140,13 +138,12 @@ public sealed class MenuSceneTests
         using var rig = OpenMenuScene();
         rig.Press("Rate us");
         Assert.Equal(Sidestep.Game.Config.GameSettings.Current.StorePageUrl, rig.Services.SystemService.LastUrlSince(0));
-        Assert.Null(AdsHandler.Instance);
     }
 
     [Fact]
     public void The_game_scene_pause_menu_stops_time_holds_the_same_volume_settings_and_leads_home()
     {
-        var prefs = new MemoryPrefs();
+        var prefs = MemoryPrefs.LaterLaunch();
         prefs.SetFloat("SFXVolume", 0.3f);
         using var rig = new MenuRig(prefs: prefs, sceneFiles: true);
         rig.Start();

@@ -13,9 +13,7 @@ public sealed class SplashSceneTests
     [Fact]
     public void A_later_launch_goes_from_the_splash_to_the_menu_with_one_watchdog_that_survives_every_load()
     {
-        var prefs = new MemoryPrefs();
-        prefs.SetInt("Splash", 1);
-        using var rig = new MenuRig(prefs: prefs, sceneFiles: true);
+        using var rig = new MenuRig(prefs: MemoryPrefs.LaterLaunch(), sceneFiles: true);
         rig.Start();
         rig.Frame();
         Assert.Single(rig.FindAll<Splash>());
@@ -33,6 +31,22 @@ public sealed class SplashSceneTests
         rig.Engine.Scenes.Load("MainView");
         rig.Frame();
         Assert.Same(watchdog, rig.Live<CheckInternetConnection>());
+    }
+
+    [Fact]
+    public void A_fresh_install_goes_from_the_privacy_panel_straight_into_the_game()
+    {
+        using var rig = new MenuRig(sceneFiles: true);
+        rig.Start();
+        rig.RunUntil(() => rig.Find("AdsHandler/AdsCanvas/PrivacyPolicy").ActiveInHierarchy, 5, "the privacy panel");
+        rig.Run(5);
+        Assert.Equal("Splash", rig.SceneName);
+
+        rig.Press("Accept");
+        rig.Frame();
+        Assert.Equal("GameView", rig.SceneName);
+        Assert.Equal(1, rig.Prefs.GetInt("Splash"));
+        Assert.Equal("true", rig.Prefs.GetString("IsPrivacyPolicySet"));
     }
 
     [Fact]
