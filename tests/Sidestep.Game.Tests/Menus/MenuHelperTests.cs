@@ -101,6 +101,11 @@ public sealed class MenuHelperTests
         rig.Run(1);
         Assert.Equal(frozen, rig.GameTime);
 
+        // Time let run by something else while paused is stopped again at the next frame.
+        rig.Engine.Time.TimeScale = 1f;
+        rig.Frame();
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+
         pause.Resume();
         Assert.Equal(0.5f, rig.Engine.Time.TimeScale);
         Assert.False(pause.panel.ActiveSelf);

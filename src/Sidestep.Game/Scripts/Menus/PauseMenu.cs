@@ -55,6 +55,16 @@ public sealed class PauseMenu : Behaviour
         Engine.Scenes.Load("MainView");
     }
 
+    protected override void OnUpdate()
+    {
+        // Something else (the return of the connection) may let time run again: while the panel
+        // is up the game stays stopped.
+        if (_paused && Time.TimeScale != 0f)
+        {
+            Time.TimeScale = 0f;
+        }
+    }
+
     protected override void OnDestroy()
     {
         // A scene load while paused must not leave the next scene frozen.
