@@ -2,9 +2,5 @@ namespace Sidestep;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        Console.WriteLine("Sidestep");
-        return 0;
-    }
+    private static int Main(string[] args) => App.Run(args, Console.Out, Console.Error);
 }

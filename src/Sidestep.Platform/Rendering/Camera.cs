@@ -7,7 +7,7 @@ namespace Sidestep.Platform.Rendering;
 /// A camera. The host draws the 3D view through the live camera with the highest <see cref="depth"/>;
 /// among equals the one that became live last wins, so activating a second camera switches the view.
 /// </summary>
-public sealed class Camera : PlatformComponent
+public sealed class Camera : PlatformComponent, Packages.Indicator.IViewCamera
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -19,6 +19,14 @@ public sealed class Camera : PlatformComponent
     public Ui.Color clearColor = new(0.53f, 0.81f, 0.98f);
 
     internal int LiveOrder { get; set; }
+
+    Vector3 Packages.Indicator.IViewCamera.Position => Transform.Position;
+
+    Quaternion Packages.Indicator.IViewCamera.Rotation => Transform.Rotation;
+
+    float Packages.Indicator.IViewCamera.FieldOfView => fieldOfView;
+
+    float Packages.Indicator.IViewCamera.NearClip => nearClip;
 
     /// <summary>The camera the view is drawn through now, or null.</summary>
     public static Camera? Current(Engine engine) => RenderWorld.Of(engine).ActiveCamera;

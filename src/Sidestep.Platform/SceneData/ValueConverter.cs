@@ -1,3 +1,4 @@
+using Sidestep.Platform.Animation;
 using System.Globalization;
 using System.Numerics;
 using Sidestep.Platform.Core;
@@ -111,9 +112,14 @@ internal sealed partial class ValueConverter
             return ConvertObjectReference(node, type, site);
         }
 
-        if (typeof(Component).IsAssignableFrom(type))
+        if (typeof(Component).IsAssignableFrom(type) || type.IsInterface)
         {
             return ConvertComponentReference(node, type, site);
+        }
+
+        if (type == typeof(AnimatorController))
+        {
+            return ConvertAnimatorController(node, site);
         }
 
         if (typeof(AuthoredEvent).IsAssignableFrom(type))
@@ -268,6 +274,11 @@ internal sealed partial class ValueConverter
             return "a material name";
         }
 
+        if (type == typeof(AnimatorController))
+        {
+            return "an animation controller name";
+        }
+
         if (type == typeof(GameObject) || type == typeof(Transform))
         {
             return "an object path";
@@ -408,6 +419,22 @@ internal sealed partial class ValueConverter
         }
 
         return Fail(node, site, $"unknown material '{node.Text}'" + Suggest.DidYouMean(node.Text!, _materials));
+    }
+
+    private ValueRecipe? ConvertAnimatorController(JsonItem node, Site site)
+    {
+        if (node.Kind != JsonKind.String)
+        {
+            return Mismatch(node, typeof(AnimatorController), site);
+        }
+
+        var controller = AnimatorControllers.Find(node.Text!);
+        if (controller is not null)
+        {
+            return new ConstantRecipe(controller);
+        }
+
+        return Fail(node, site, $"unknown animation controller '{node.Text}'" + Suggest.DidYouMean(node.Text!, AnimatorControllers.Names));
     }
 
     private ValueRecipe? ConvertList(JsonItem node, Type elementType, bool isArray, Site site)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.Physics;
 using Sidestep.Platform.Rendering;
 using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Ui;
@@ -70,7 +71,7 @@ public class FixtureSceneTests
         Assert.Same(Find(engine, "Main Camera"), Assert.Single(probe.targetArray));
         Assert.Same(Find(engine, "World/Holder/Child").Transform, probe.anchor);
         Assert.Same(Get<UiText>(engine, "Canvas/Title"), probe.label);
-        Assert.Same(Get<TestBoxCollider>(engine, "World/Target"), probe.anyRef);
+        Assert.Same(Get<BoxCollider>(engine, "World/Target"), probe.anyRef);
         Assert.Same(probe, probe.peer);
         Assert.True(probe.TargetSetAtCreation, "references are set before any creation callback runs");
         Assert.Equal(1, probe.Created);
@@ -98,7 +99,7 @@ public class FixtureSceneTests
         Assert.Equal(0.1f, renderer.material.gloss);
 
         Assert.False(Find(engine, "World/Hidden").ActiveSelf);
-        Assert.True(Find(engine, "World/Target").GetComponent<TestBoxCollider>()!.isTrigger);
+        Assert.True(Find(engine, "World/Target").GetComponent<BoxCollider>()!.isTrigger);
 
         var title = Get<UiRect>(engine, "Canvas/Title");
         Assert.Equal(Vector2.Zero, title.anchorMin);

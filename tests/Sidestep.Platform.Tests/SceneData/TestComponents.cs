@@ -106,9 +106,3 @@ public sealed class MissionList : Behaviour
     [Required]
     public List<GameObject?> Prompts = new();
 }
-
-/// <summary>A collider shape for tests (the platform's collider is abstract).</summary>
-public sealed class TestBoxCollider : Collider
-{
-    public Vector3 size = Vector3.One;
-}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Sidestep.Platform.Core;
+
+namespace Sidestep.Platform.Animation;
+
+/// <summary>
+/// Plays a controller's procedural motions on the parts of its object (found by name among the
+/// descendants, see <see cref="Bone"/>). The controller can be swapped at any time; the new one
+/// starts from its first matching state. While the animator is switched off (or has no
+/// controller) the parts keep the pose they have. With <see cref="speedFromMotion"/> the "speed"
+/// parameter follows how fast the object moves over the ground, whatever moves it (a character
+/// motor, a navigation agent, a rigid body or code); otherwise the game sets it.
+/// </summary>
+public sealed class Animator : PlatformComponent
+{
+    private const int MaxParameters = 32;
+
+    private static readonly string[] BoneNames = Enum.GetNames<Bone>();
+
+    /// <summary>The controller asset in use; scene files name it (see <see cref="AnimatorControllers"/>).</summary>
+    public AnimatorController? runtimeAnimatorController;
+
+    /// <summary>Playback speed of every state.</summary>
+    public float speed = 1f;
+
+    /// <summary>When true, the "speed" parameter is measured from the object's movement each frame.</summary>
+    public bool speedFromMotion = true;
+
+    private readonly string?[] _names = new string?[MaxParameters];
+    private readonly float[] _values = new float[MaxParameters];
+    private readonly bool[] _triggers = new bool[MaxParameters];
+    private readonly Transform?[] _parts = new Transform?[BoneNames.Length];
+    private readonly Quaternion[] _restRotation = new Quaternion[BoneNames.Length];
+    private readonly Vector3[] _restPosition = new Vector3[BoneNames.Length];
+    private readonly Vector3[] _turns = new Vector3[BoneNames.Length];
+    private readonly Vector3[] _shifts = new Vector3[BoneNames.Length];
+    private int _parameterCount;
+    private bool _bound;
+    private AnimatorController? _playing;
+    private int _state = -1;
+    private int _previous = -1;
+    private float _time;
+    private float _previousTime;
+    private float _blend = 1f;
+    private Vector3 _lastPosition;
+    private bool _hasLastPosition;
+    private AnimationSystem? _system;
+
+    /// <summary>The name of the state playing, null before the first frame with a controller.</summary>
+    public string? currentState => _playing is not null && _state >= 0 ? _playing.States[_state].Name : null;
+
+    /// <summary>Seconds the current state has played.</summary>
+    public float stateTime => _time;
+
+    public void SetFloat(string name, float value) => _values[Index(name)] = value;
+
+    public float GetFloat(string name)
+    {
+        var i = Find(name);
+        return i < 0 ? 0f : _values[i];
+    }
+
+    public void SetBool(string name, bool value) => _values[Index(name)] = value ? 1f : 0f;
+
+    public bool GetBool(string name) => GetFloat(name) != 0f;
+
+    public void SetInteger(string name, int value) => _values[Index(name)] = value;
+
+    public int GetInteger(string name) => (int)GetFloat(name);
+
+    /// <summary>Raises a trigger: it stays set until a state's condition consumes it (or <see cref="ResetTrigger"/>).</summary>
+    public void SetTrigger(string name) => _triggers[Index(name)] = true;
+
+    public void ResetTrigger(string name)
+    {
+        var i = Find(name);
+        if (i >= 0)
+        {
+            _triggers[i] = false;
+        }
+    }
+
+    /// <summary>True once for a raised trigger, which is lowered by the call (for state conditions).</summary>
+    public bool ConsumeTrigger(string name)
+    {
+        var i = Find(name);
+        if (i < 0 || !_triggers[i])
+        {
+            return false;
+        }
+
+        _triggers[i] = false;
+        return true;
+    }
+
+    /// <summary>True when the model has the part and the animator moves it.</summary>
+    public bool HasPart(Bone bone)
+    {
+        Bind();
+        return _parts[(int)bone] is not null;
+    }
+
+    /// <summary>Finds the parts again (after parts were added to or renamed in the model) and takes their current pose as rest.</summary>
+    public void Rebind()
+    {
+        _bound = false;
+        Bind();
+    }
+
+    internal void Tick(float dt)
+    {
+        var controller = runtimeAnimatorController;
+        if (controller is null)
+        {
+            _playing = null;
+            return;
+        }
+
+        Bind();
+        if (speedFromMotion)
+        {
+            var position = Transform.Position;
+            if (_hasLastPosition && dt > 0f)
+            {
+                var moved = position - _lastPosition;
+                moved.Y = 0f;
+                SetFloat("speed", moved.Length() / dt);
+            }
+
+            _lastPosition = position;
+            _hasLastPosition = true;
+        }
+
+        if (!ReferenceEquals(controller, _playing))
+        {
+            _playing = controller;
+            _state = -1;
+            _previous = -1;
+        }
+
+        var current = _state >= 0 ? controller.States[_state] : null;
+        var holding = current is not null && current.Duration > 0f && _time < current.Duration;
+        if (!holding)
+        {
+            var next = controller.Select(this);
+            if (next != _state)
+            {
+                _previous = _state;
+                _previousTime = _time;
+                _state = next;
+                _time = 0f;
+                _blend = _previous < 0 || controller.BlendTime <= 0f ? 1f : 0f;
+            }
+        }
+
+        var gait = Math.Clamp(GetFloat("speed") / MathF.Max(0.01f, controller.ReferenceSpeed), 0.25f, 3f);
+        _time += dt * Pace(controller.States[_state], gait);
+        if (_previous >= 0)
+        {
+            _previousTime += dt * Pace(controller.States[_previous], gait);
+        }
+
+        _blend = controller.BlendTime > 0f ? MathF.Min(1f, _blend + (dt / controller.BlendTime)) : 1f;
+        Pose(controller, gait);
+    }
+
+    internal override void OnLive()
+    {
+        _system = AnimationSystem.Of(Engine);
+        _system.Add(this);
+        _hasLastPosition = false;
+    }
+
+    internal override void OnDormant()
+    {
+        _system?.Remove(this);
+        _system = null;
+    }
+
+    private float Pace(AnimatorState state, float gait) => speed * state.Speed * (state.FollowsGait ? gait : 1f);
+
+    private void Pose(AnimatorController controller, float gait)
+    {
+        Array.Clear(_turns);
+        Array.Clear(_shifts);
+        if (_previous >= 0 && _blend < 1f)
+        {
+            var before = new PoseWriter(_turns, _shifts, 1f - _blend);
+            controller.States[_previous].Motion.Sample(_previousTime, gait, ref before);
+        }
+
+        var now = new PoseWriter(_turns, _shifts, _blend);
+        controller.States[_state].Motion.Sample(_time, gait, ref now);
+        for (var i = 0; i < _parts.Length; i++)
+        {
+            var part = _parts[i];
+            if (part is null)
+            {
+                continue;
+            }
+
+            part.LocalRotation = _restRotation[i] * Transform.FromEulerDegrees(_turns[i]);
+            part.LocalPosition = _restPosition[i] + _shifts[i];
+        }
+    }
+
+    private void Bind()
+    {
+        if (_bound)
+        {
+            return;
+        }
+
+        _bound = true;
+        for (var i = 0; i < BoneNames.Length; i++)
+        {
+            var part = FindPart(GameObject, BoneNames[i]);
+            _parts[i] = part?.Transform;
+            if (part is not null)
+            {
+                _restRotation[i] = part.Transform.LocalRotation;
+                _restPosition[i] = part.Transform.LocalPosition;
+            }
+        }
+    }
+
+    private static GameObject? FindPart(GameObject root, string name)
+    {
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!children[i].IsDestroyed && children[i].Name == name)
+            {
+                return children[i];
+            }
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindPart(children[i], name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private int Find(string name)
+    {
+        for (var i = 0; i < _parameterCount; i++)
+        {
+            if (string.Equals(_names[i], name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private int Index(string name)
+    {
+        var i = Find(name);
+        if (i >= 0)
+        {
+            return i;
+        }
+
+        if (_parameterCount == MaxParameters)
+        {
+            throw new InvalidOperationException($"An animator holds at most {MaxParameters} parameters ('{name}' on '{GameObject.Path}').");
+        }
+
+        _names[_parameterCount] = name;
+        return _parameterCount++;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Sidestep.Platform.Core;
+
+namespace Sidestep.Platform.Packages.Vehicle;
+
+/// <summary>
+/// Moves a camera to follow a car from behind and above, smoothly: each frame the camera closes
+/// part of the way to <see cref="distance"/> behind and <see cref="height"/> above its target and
+/// turns toward a point <see cref="lookHeight"/> above it. Without a target (or while the target
+/// is hidden) the camera stays where it is. The camera moved is <see cref="cameraTransform"/>, or
+/// this object when none is set.
+/// </summary>
+public sealed class FollowCamera : PlatformComponent
+{
+    /// <summary>The car followed; null for none.</summary>
+    public CarController? target;
+
+    /// <summary>The camera's object; this object when none is set.</summary>
+    public Transform? cameraTransform;
+
+    public float distance = 6f;
+
+    public float height = 2.5f;
+
+    public float lookHeight = 1f;
+
+    /// <summary>How quickly the camera closes on its place, per second.</summary>
+    public float positionDamping = 4f;
+
+    /// <summary>How quickly the camera turns toward the car, per second.</summary>
+    public float rotationDamping = 6f;
+
+    private VehicleSystem? _system;
+
+    /// <summary>Follows <paramref name="car"/> from now on (null stops following).</summary>
+    public void SetTarget(CarController? car) => target = car;
+
+    /// <summary>Stops following; the camera stays where it is.</summary>
+    public void ClearTarget() => target = null;
+
+    internal void Follow(float dt)
+    {
+        var car = target;
+        if (car is null || car.IsDestroyed || !car.GameObject.ActiveInHierarchy || !(dt > 0f))
+        {
+            return;
+        }
+
+        var camera = cameraTransform ?? Transform;
+        var carTransform = car.Transform;
+        var forward = carTransform.Forward;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : -Vector3.UnitZ;
+        var carPosition = carTransform.Position;
+        var wanted = carPosition - (forward * distance) + new Vector3(0f, height, 0f);
+        var position = Vector3.Lerp(camera.Position, wanted, Share(positionDamping, dt));
+        camera.Position = position;
+        var look = carPosition + new Vector3(0f, lookHeight, 0f) - position;
+        if (look.LengthSquared() > 1e-8f)
+        {
+            var facing = Transform.LookRotation(look, Vector3.UnitY);
+            camera.Rotation = Quaternion.Slerp(camera.Rotation, facing, Share(rotationDamping, dt));
+        }
+    }
+
+    internal override void OnLive()
+    {
+        _system = VehicleSystem.Of(Engine);
+        _system.AddCamera(this);
+    }
+
+    internal override void OnDormant()
+    {
+        _system?.RemoveCamera(this);
+        _system = null;
+    }
+
+    /// <summary>The share of the way covered in <paramref name="dt"/> at <paramref name="rate"/> per second (independent of the frame rate).</summary>
+    private static float Share(float rate, float dt) => rate <= 0f ? 1f : 1f - MathF.Exp(-rate * dt);
+}

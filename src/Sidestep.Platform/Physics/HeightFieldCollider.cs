@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Sidestep.Platform.Physics;
+
+/// <summary>
+/// Static ground given by heights on a regular grid. The grid's first corner is the object's world
+/// position; it spans <see cref="columns"/> × <see cref="rows"/> cells of <see cref="cellSize"/>
+/// along +X and +Z, and <see cref="heights"/> holds (columns + 1) × (rows + 1) samples, row by row
+/// (Z outer, X inner), relative to the object's height. Without samples the ground is flat.
+/// Heights between samples are interpolated. The object's rotation and scale are not applied.
+/// Height fields are solid ground only: they are never part of trigger contacts.
+/// </summary>
+public sealed class HeightFieldCollider : Collider
+{
+    public int columns = 64;
+
+    public int rows = 64;
+
+    public float cellSize = 1f;
+
+    public float[]? heights;
+
+    private float _minHeight;
+    private float _maxHeight;
+    private float[]? _measured;
+
+    /// <summary>Fills the samples from a function of the local (x, z) offset from the first corner.</summary>
+    public void SetHeights(int columnCount, int rowCount, float size, Func<float, float, float> height)
+    {
+        ArgumentNullException.ThrowIfNull(height);
+        if (columnCount < 1 || rowCount < 1 || !(size > 0))
+        {
+            throw new ArgumentException("A height field needs at least one cell and a positive cell size.");
+        }
+
+        columns = columnCount;
+        rows = rowCount;
+        cellSize = size;
+        var samples = new float[(columnCount + 1) * (rowCount + 1)];
+        for (var z = 0; z <= rowCount; z++)
+        {
+            for (var x = 0; x <= columnCount; x++)
+            {
+                samples[(z * (columnCount + 1)) + x] = height(x * size, z * size);
+            }
+        }
+
+        heights = samples;
+        _measured = null;
+        World?.NotifyMoved(this);
+    }
+
+    /// <summary>The ground height at a world (x, z); false outside the grid.</summary>
+    public bool TryGetHeight(float x, float z, out float y)
+    {
+        var origin = Transform.Position;
+        var size = cellSize > 0 ? cellSize : 1f;
+        var cols = Math.Max(1, columns);
+        var rws = Math.Max(1, rows);
+        var gx = (x - origin.X) / size;
+        var gz = (z - origin.Z) / size;
+        if (!(gx >= 0 && gz >= 0 && gx <= cols && gz <= rws))
+        {
+            y = 0;
+            return false;
+        }
+
+        var samples = heights;
+        if (samples is null || samples.Length < (cols + 1) * (rws + 1))
+        {
+            y = origin.Y;
+            return true;
+        }
+
+        var ix = Math.Min((int)gx, cols - 1);
+        var iz = Math.Min((int)gz, rws - 1);
+        var fx = gx - ix;
+        var fz = gz - iz;
+        var stride = cols + 1;
+        var h00 = samples[(iz * stride) + ix];
+        var h10 = samples[(iz * stride) + ix + 1];
+        var h01 = samples[((iz + 1) * stride) + ix];
+        var h11 = samples[((iz + 1) * stride) + ix + 1];
+        var h0 = h00 + ((h10 - h00) * fx);
+        var h1 = h01 + ((h11 - h01) * fx);
+        y = origin.Y + h0 + ((h1 - h0) * fz);
+        return true;
+    }
+
+    /// <summary>The ground's upward unit normal at a world (x, z) (straight up outside the grid).</summary>
+    public Vector3 NormalAt(float x, float z)
+    {
+        var e = MathF.Max(0.05f, cellSize * 0.25f);
+        if (!TryGetHeight(x - e, z, out var hl) || !TryGetHeight(x + e, z, out var hr) ||
+            !TryGetHeight(x, z - e, out var hb) || !TryGetHeight(x, z + e, out var hf))
+        {
+            return Vector3.UnitY;
+        }
+
+        return Vector3.Normalize(new Vector3(hl - hr, 2 * e, hb - hf));
+    }
+
+    internal override WorldShape BuildShape()
+    {
+        MeasureHeights();
+        var origin = Transform.Position;
+        var size = cellSize > 0 ? cellSize : 1f;
+        var extent = new Vector3(Math.Max(1, columns) * size, 0, Math.Max(1, rows) * size);
+        return new WorldShape
+        {
+            Kind = ShapeKind.HeightField,
+            Center = origin + (extent * 0.5f),
+            HalfExtents = extent * 0.5f,
+        };
+    }
+
+    internal Aabb GroundBounds()
+    {
+        MeasureHeights();
+        var origin = Transform.Position;
+        var size = cellSize > 0 ? cellSize : 1f;
+        return new Aabb(
+            new Vector3(origin.X, origin.Y + _minHeight, origin.Z),
+            new Vector3(origin.X + (Math.Max(1, columns) * size), origin.Y + _maxHeight, origin.Z + (Math.Max(1, rows) * size)));
+    }
+
+    /// <summary>How far a shape sinks into the ground, and the direction that lifts it out.</summary>
+    internal bool Penetration(in WorldShape shape, out Vector3 normal, out float depth)
+    {
+        normal = Vector3.UnitY;
+        depth = 0;
+        var hit = false;
+        if (shape.Kind == ShapeKind.Box)
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = shape.Center +
+                    (shape.AxisX * ((i & 1) == 0 ? -shape.HalfExtents.X : shape.HalfExtents.X)) +
+                    (shape.AxisY * ((i & 2) == 0 ? -shape.HalfExtents.Y : shape.HalfExtents.Y)) +
+                    (shape.AxisZ * ((i & 4) == 0 ? -shape.HalfExtents.Z : shape.HalfExtents.Z));
+                if (TryGetHeight(corner.X, corner.Z, out var g) && g - corner.Y > depth)
+                {
+                    depth = g - corner.Y;
+                    hit = true;
+                }
+            }
+
+            return hit;
+        }
+
+        RoundPenetration(shape.P0, shape.Radius, ref normal, ref depth, ref hit);
+        if (shape.Kind == ShapeKind.Capsule)
+        {
+            RoundPenetration(shape.P1, shape.Radius, ref normal, ref depth, ref hit);
+        }
+
+        return hit;
+    }
+
+    private void RoundPenetration(Vector3 c, float r, ref Vector3 normal, ref float depth, ref bool hit)
+    {
+        if (!TryGetHeight(c.X, c.Z, out var g))
+        {
+            return;
+        }
+
+        var n = NormalAt(c.X, c.Z);
+        var dist = Vector3.Dot(c - new Vector3(c.X, g, c.Z), n);
+        var d = r - dist;
+        if (d > depth)
+        {
+            depth = d;
+            normal = n;
+            hit = true;
+        }
+    }
+
+    private void MeasureHeights()
+    {
+        var samples = heights;
+        if (ReferenceEquals(samples, _measured) && samples is not null)
+        {
+            return;
+        }
+
+        _measured = samples;
+        _minHeight = 0;
+        _maxHeight = 0;
+        if (samples is null || samples.Length == 0)
+        {
+            return;
+        }
+
+        _minHeight = float.MaxValue;
+        _maxHeight = float.MinValue;
+        foreach (var h in samples)
+        {
+            _minHeight = MathF.Min(_minHeight, h);
+            _maxHeight = MathF.Max(_maxHeight, h);
+        }
+    }
+}

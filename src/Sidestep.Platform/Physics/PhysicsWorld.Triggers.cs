@@ -1,0 +1,300 @@
+using Sidestep.Platform.Core;
+
+namespace Sidestep.Platform.Physics;
+
+/// <summary>
+/// The trigger pass. Contacts are looked for from the mobile colliders only: each one asks the
+/// static-trigger table, the static-solid table (when it is a trigger itself) and the mobile table
+/// (for partners after it, so each pair is tested once) for the colliders its bounds meet. A pair
+/// counts when at least one side is a trigger, the two do not move with the same mover (a body
+/// and its own child trigger) and their shapes truly overlap. Two static colliders never meet,
+/// and height fields are never part of a contact.
+/// Pairs found now and not before are entries; pairs held before and not found now are exits,
+/// reported only when both colliders are still the ones that made the contact: a collider that was
+/// switched off, deactivated or destroyed leaves every contact silently, and one that comes back
+/// inside a volume enters it again on the next pass. Exits are delivered before entries, the
+/// trigger's object first; each side receives the other collider.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly ContactSet _contacts = new();
+    private TriggerEvent[] _exits = new TriggerEvent[32];
+    private TriggerEvent[] _enters = new TriggerEvent[32];
+    private int _exitCount;
+    private int _enterCount;
+    private int _stamp;
+
+    /// <summary>Entries found by the last pass (before delivery), for tools and measurements.</summary>
+    internal int LastEnterCount { get; private set; }
+
+    /// <summary>Exits found by the last pass (before delivery).</summary>
+    internal int LastExitCount { get; private set; }
+
+    /// <summary>Finds the trigger contacts that began and ended since the last pass and calls the behaviours.</summary>
+    internal void RunTriggerPass()
+    {
+        FindContacts();
+        Deliver();
+    }
+
+    /// <summary>Updates the contact set and queues the entries and exits, without calling anyone.</summary>
+    internal void FindContacts()
+    {
+        SyncStatics();
+        RefreshMobileShapes();
+        BuildMobileHash();
+        _stamp++;
+        _enterCount = 0;
+        _exitCount = 0;
+        var items = _mobile.Items;
+        for (var i = 0; i < _mobile.Count; i++)
+        {
+            var a = items[i];
+            var self = _slots[a]!;
+            var visitor = new TriggerVisitor
+            {
+                World = this,
+                A = a,
+                Self = self,
+                SelfTrigger = self.isTrigger,
+                Box = _bounds[a],
+            };
+            _triggerHash.Query(visitor.Box, ref visitor);
+            if (visitor.SelfTrigger)
+            {
+                _solidHash.Query(visitor.Box, ref visitor);
+            }
+
+            visitor.FromMobile = true;
+            _mobileHash.Query(visitor.Box, ref visitor);
+        }
+
+        var sweeper = new ExitSweeper { World = this };
+        _contacts.Sweep(_stamp, ref sweeper);
+        LastEnterCount = _enterCount;
+        LastExitCount = _exitCount;
+    }
+
+    /// <summary>The queued events as (first, second, entered) for comparisons in tools.</summary>
+    internal void CopyEvents(List<(Collider First, Collider Second, bool Entered)> into)
+    {
+        for (var i = 0; i < _exitCount; i++)
+        {
+            into.Add((_exits[i].First, _exits[i].Second, false));
+        }
+
+        for (var i = 0; i < _enterCount; i++)
+        {
+            into.Add((_enters[i].First, _enters[i].Second, true));
+        }
+    }
+
+    /// <summary>Forgets the queued events without calling anyone.</summary>
+    internal void DiscardEvents()
+    {
+        Array.Clear(_exits, 0, _exitCount);
+        Array.Clear(_enters, 0, _enterCount);
+        _exitCount = 0;
+        _enterCount = 0;
+    }
+
+    /// <summary>True when the two slots make a trigger pair by the rules above (bounds and shapes aside).</summary>
+    internal bool PairQualifies(int a, int b)
+    {
+        var ca = _slots[a];
+        var cb = _slots[b];
+        if (ca is null || cb is null || a == b || (!ca.isTrigger && !cb.isTrigger))
+        {
+            return false;
+        }
+
+        if (ca.List == ColliderList.Ground || cb.List == ColliderList.Ground)
+        {
+            return false;
+        }
+
+        if (ca.MoverRoot is null && cb.MoverRoot is null)
+        {
+            return false;
+        }
+
+        return ca.MoverRoot != cb.MoverRoot;
+    }
+
+    /// <summary>Exact overlap of the shapes in two slots as of the last pass.</summary>
+    internal bool SlotsOverlap(int a, int b) => _bounds[a].Overlaps(_bounds[b]) && Narrowphase.Overlaps(_shapes[a], _shapes[b]);
+
+    internal int SlotCapacity => _slotHigh;
+
+    internal Collider? SlotCollider(int slot) => _slots[slot];
+
+    private void MarkPair(int a, int b)
+    {
+        if (!_contacts.Mark(a, _generations[a], b, _generations[b], _stamp))
+        {
+            return;
+        }
+
+        var ca = _slots[a]!;
+        var cb = _slots[b]!;
+        var aFirst = ca.isTrigger && (!cb.isTrigger || a < b);
+        Queue(ref _enters, ref _enterCount, aFirst ? ca : cb, aFirst ? cb : ca);
+    }
+
+    private void QueueExit(in Contact contact)
+    {
+        if (_generations[contact.A] != contact.GenerationA || _generations[contact.B] != contact.GenerationB)
+        {
+            return;
+        }
+
+        var ca = _slots[contact.A]!;
+        var cb = _slots[contact.B]!;
+        var aFirst = ca.isTrigger || !cb.isTrigger;
+        Queue(ref _exits, ref _exitCount, aFirst ? ca : cb, aFirst ? cb : ca);
+    }
+
+    private static void Queue(ref TriggerEvent[] events, ref int count, Collider first, Collider second)
+    {
+        if (count == events.Length)
+        {
+            Array.Resize(ref events, events.Length * 2);
+        }
+
+        events[count++] = new TriggerEvent(first, first.Generation, second, second.Generation);
+    }
+
+    private void Deliver()
+    {
+        // Delivery may register and unregister colliders (objects shown and hidden by the callbacks);
+        // each event is checked against the colliders' current state before each call.
+        for (var i = 0; i < _exitCount; i++)
+        {
+            DeliverPair(_exits[i], entered: false);
+        }
+
+        for (var i = 0; i < _enterCount; i++)
+        {
+            DeliverPair(_enters[i], entered: true);
+        }
+
+        DiscardEvents();
+    }
+
+    private void DeliverPair(in TriggerEvent e, bool entered)
+    {
+        if (!e.Valid)
+        {
+            return;
+        }
+
+        DeliverTo(e.First, e.Second, entered, e);
+        if (e.Valid)
+        {
+            DeliverTo(e.Second, e.First, entered, e);
+        }
+    }
+
+    private void DeliverTo(Collider self, Collider other, bool entered, in TriggerEvent e)
+    {
+        var components = self.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (!e.Valid)
+            {
+                return;
+            }
+
+            if (components[i] is not Behaviour b || b.IsDestroyed || !b.IsCreated)
+            {
+                continue;
+            }
+
+            if (!TriggersReachDisabledBehaviours && !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (entered)
+                {
+                    b.OnTriggerEnter(other);
+                }
+                else
+                {
+                    b.OnTriggerExit(other);
+                }
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(ex, b, entered ? "trigger entered" : "trigger left");
+            }
+        }
+    }
+
+    private struct TriggerVisitor : IHashVisitor
+    {
+        public PhysicsWorld World;
+        public int A;
+        public Collider Self;
+        public bool SelfTrigger;
+        public bool FromMobile;
+        public Aabb Box;
+
+        public void Visit(int b)
+        {
+            var w = World;
+            if (FromMobile)
+            {
+                if (b <= A)
+                {
+                    return;
+                }
+
+                var other = w._slots[b]!;
+                if ((!SelfTrigger && !other.isTrigger) || other.MoverRoot == Self.MoverRoot)
+                {
+                    return;
+                }
+            }
+
+            if (!w._bounds[b].Overlaps(Box) || !Narrowphase.Overlaps(w._shapes[A], w._shapes[b]))
+            {
+                return;
+            }
+
+            w.MarkPair(A, b);
+        }
+    }
+
+    private struct ExitSweeper : IContactSweeper
+    {
+        public PhysicsWorld World;
+
+        public void Left(in Contact contact) => World.QueueExit(contact);
+    }
+}
+
+/// <summary>A trigger contact that began or ended: the trigger's side first, and the generations both had.</summary>
+internal readonly struct TriggerEvent
+{
+    public TriggerEvent(Collider first, int firstGeneration, Collider second, int secondGeneration)
+    {
+        First = first;
+        FirstGeneration = firstGeneration;
+        Second = second;
+        SecondGeneration = secondGeneration;
+    }
+
+    public Collider First { get; }
+
+    public int FirstGeneration { get; }
+
+    public Collider Second { get; }
+
+    public int SecondGeneration { get; }
+
+    /// <summary>True while both colliders are still registered as they were when the event was found.</summary>
+    public bool Valid => First.Slot >= 0 && First.Generation == FirstGeneration && Second.Slot >= 0 && Second.Generation == SecondGeneration;
+}

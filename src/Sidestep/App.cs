@@ -1,0 +1,163 @@
+using Sidestep.Platform.Prefs;
+using System.CommandLine;
+using System.Globalization;
+using Sidestep.CommandLine;
+using Sidestep.Composition;
+using Sidestep.Interim;
+using Sidestep.Platform.Automation;
+
+namespace Sidestep;
+
+/// <summary>
+/// The program: reads the command line, checks the data folder, the script and the profile,
+/// composes the engine and runs it in the window host or the headless host; or runs the
+/// <c>prefs</c> subcommand. Exit status: 0 a normal end, 1 an expectation failed, 2 bad usage or bad input.
+/// </summary>
+public static class App
+{
+    public const int Ok = 0;
+    public const int ExpectationFailed = 1;
+    public const int BadInput = 2;
+
+    /// <summary>Runs the program with <paramref name="args"/>, writing to <paramref name="stdout"/> and <paramref name="stderr"/>.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, AppHooks? hooks = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        hooks ??= new AppHooks();
+        stderr = TextWriter.Synchronized(stderr);
+        var cl = new AppCommandLine();
+        cl.Root.SetAction(r => RunGame(cl, r, stdout, stderr, hooks));
+        cl.PrefsList.SetAction(r => RunPrefs(cl, r, ["list"], stderr, stdout, hooks));
+        cl.PrefsGet.SetAction(r => RunPrefs(cl, r, ["get", r.GetValue(cl.PrefsGetKey)!], stderr, stdout, hooks));
+        cl.PrefsSet.SetAction(r => RunPrefs(cl, r, ["set", r.GetValue(cl.PrefsSetType)!, r.GetValue(cl.PrefsSetKey)!, r.GetValue(cl.PrefsSetValue)!], stderr, stdout, hooks));
+
+        var parsed = cl.Root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+            {
+                stderr.WriteLine($"sidestep: {error.Message}");
+            }
+
+            stderr.WriteLine("Run 'sidestep --help' for the options.");
+            return BadInput;
+        }
+
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
+        }
+        finally
+        {
+            stdout.Flush();
+            stderr.Flush();
+        }
+    }
+
+    /// <summary>The <c>prefs</c> subcommand: hands the words after <c>prefs</c> to the preference tool.</summary>
+    public static int RunPrefsTool(IReadOnlyList<string> args, string dataDir, TextWriter stdout, TextWriter stderr) =>
+        PrefsTool.Run(args, dataDir, stdout, stderr);
+
+    private static int RunPrefs(AppCommandLine cl, ParseResult r, string[] words, TextWriter stderr, TextWriter stdout, AppHooks hooks)
+    {
+        var dataDir = DataFolder.Resolve(r.GetValue(cl.DataDir), Env(hooks));
+        return RunPrefsTool(words, dataDir, stdout, stderr);
+    }
+
+    private static int RunGame(AppCommandLine cl, ParseResult r, TextWriter stdout, TextWriter stderr, AppHooks hooks)
+    {
+        GameSettings settings;
+        IReadOnlyList<ScriptCommand>? commands = null;
+        string? scriptName = null;
+        try
+        {
+            var dataDir = DataFolder.Resolve(r.GetValue(cl.DataDir), Env(hooks));
+            DataFolder.EnsureWritable(dataDir);
+            settings = new GameSettings
+            {
+                DataFolder = dataDir,
+                Headless = r.GetValue(cl.Headless),
+                SimProfilePath = r.GetValue(cl.Sim),
+                Seed = r.GetValue(cl.Seed),
+                MaxSeconds = r.GetValue(cl.MaxSeconds),
+            };
+
+            var scriptPath = r.GetValue(cl.Script);
+            if (scriptPath is not null)
+            {
+                scriptName = scriptPath == "-" ? "stdin" : scriptPath;
+                commands = ScriptParser.Parse(ReadScript(scriptPath, hooks), scriptName);
+            }
+        }
+        catch (BadInputException ex)
+        {
+            stderr.WriteLine($"sidestep: {ex.Message}");
+            return BadInput;
+        }
+        catch (ScriptException ex)
+        {
+            stderr.WriteLine(ex.Message);
+            return BadInput;
+        }
+
+        GameComposition composition;
+        try
+        {
+            composition = GameComposition.Create(settings, stderr, hooks.SceneSource);
+        }
+        catch (BadInputException ex)
+        {
+            stderr.WriteLine($"sidestep: {ex.Message}");
+            return BadInput;
+        }
+
+        using (composition)
+        {
+            var engine = composition.Engine;
+            var script = commands is null ? null : new ScriptRunner(engine, commands, scriptName!, composition.ScriptServices);
+            IGameHost host = settings.Headless ? new HeadlessHost() : hooks.WindowHost ?? new WindowHostPlaceholder();
+            var options = new HostOptions { MaxSeconds = settings.MaxSeconds, Seed = settings.Seed, Error = stderr };
+            try
+            {
+                return host.Run(engine, script, options);
+            }
+            catch (Exception ex)
+            {
+                var report = WriteCrashReport(settings.DataFolder, ex);
+                engine.Log.Error($"The game stopped on an unexpected error: {ex.Message}");
+                stderr.WriteLine($"sidestep: the game stopped on an unexpected error: {ex.Message}{(report is null ? string.Empty : $" (crash report: {report})")}");
+                return ExpectationFailed;
+            }
+        }
+    }
+
+    private static string ReadScript(string path, AppHooks hooks)
+    {
+        try
+        {
+            return path == "-" ? (hooks.StandardInput ?? Console.In).ReadToEnd() : File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new BadInputException($"cannot read the script '{path}': {ex.Message}");
+        }
+    }
+
+    /// <summary>Writes the exception with its stack to a crash report in the data folder; returns its path, or null when it could not be written.</summary>
+    private static string? WriteCrashReport(string dataFolder, Exception ex)
+    {
+        try
+        {
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var path = Path.Combine(dataFolder, $"crash-{stamp}.txt");
+            File.WriteAllText(path, $"Sidestep crash report, {DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)}\n\n{ex}\n");
+            return path;
+        }
+        catch (Exception write) when (write is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static Func<string, string?> Env(AppHooks hooks) => hooks.Environment ?? System.Environment.GetEnvironmentVariable;
+}

@@ -1,0 +1,190 @@
+using System.Reflection;
+using Sidestep.Platform.Automation;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Prefs;
+using Sidestep.Platform.SceneData;
+using Sidestep.Platform.Services;
+
+namespace Sidestep.Composition;
+
+/// <summary>
+/// Puts the engine together for one run, in one place: the log (standard error and
+/// <c>player.log</c> in the data folder), the preference store of the data folder, the outside
+/// services, the scene source (the game's scene files in <c>Scenes/</c> next to the program) and
+/// the platform systems. Each part is made by one small factory method below.
+/// </summary>
+public sealed class GameComposition : IDisposable
+{
+    /// <summary>The log file's name in the data folder.</summary>
+    public const string LogFileName = "player.log";
+
+    private readonly TextWriter _stderr;
+    private bool _disposed;
+
+    private GameComposition(Engine engine, Log log, TextWriter stderr)
+    {
+        Engine = engine;
+        Log = log;
+        _stderr = stderr;
+    }
+
+    public Engine Engine { get; }
+
+    public Log Log { get; }
+
+    /// <summary>What automation scripts reach in the simulated services; null until the services are connected.</summary>
+    public IScriptServices? ScriptServices { get; private set; }
+
+    /// <summary>The folder the game's scene files are read from: <c>Scenes/</c> next to the program.</summary>
+    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
+
+    /// <summary>Composes the engine. Bad input (an unreadable profile, an unusable log file) is a <see cref="BadInputException"/>.</summary>
+    public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null)
+    {
+        var simProfile = settings.SimProfilePath is null ? null : SimProfileCheck.Read(settings.SimProfilePath);
+        var log = CreateLog(settings.DataFolder, stderr);
+        try
+        {
+            var engine = new Engine(log, CreatePrefStore(settings.DataFolder, log));
+            var composition = new GameComposition(engine, log, stderr);
+            engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log);
+            composition.ScriptServices = RegisterServices(engine, settings, simProfile);
+            AddSystems(engine);
+            return composition;
+        }
+        catch
+        {
+            log.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The log: every line to standard error and to <c>player.log</c> in the data folder.</summary>
+    public static Log CreateLog(string dataFolder, TextWriter stderr)
+    {
+        Log log;
+        try
+        {
+            log = new Log(Path.Combine(dataFolder, LogFileName), toStandardError: false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new BadInputException($"cannot open the log '{Path.Combine(dataFolder, LogFileName)}': {ex.Message}");
+        }
+
+        log.Written += entry =>
+        {
+            stderr.Write(entry.Level == LogLevel.Info ? "INFO " : "ERROR ");
+            stderr.WriteLine(entry.Text);
+        };
+        return log;
+    }
+
+    /// <summary>The preference store of the data folder.</summary>
+    public static IPrefStore CreatePrefStore(string dataFolder, Log log) => new FilePrefStore(dataFolder, log);
+
+    /// <summary>The game's scenes, read from <paramref name="scenesFolder"/> with the component types of <paramref name="componentAssemblies"/>.</summary>
+    public static ISceneSource CreateSceneSource(string scenesFolder, IEnumerable<Assembly> componentAssemblies, Log? log = null)
+    {
+        try
+        {
+            return new FileSceneSource(scenesFolder, componentAssemblies, log);
+        }
+        catch (SceneLoadException ex)
+        {
+            throw new BadInputException(ex.Message);
+        }
+    }
+
+    /// <summary>The assemblies whose component types scene files may name: the platform and the game.</summary>
+    public static IEnumerable<Assembly> ComponentAssemblies() =>
+        [typeof(Engine).Assembly, Assembly.Load(new AssemblyName("Sidestep.Game"))];
+
+    /// <summary>
+    /// Registers the outside services (driven by the simulation profile, or the default profile
+    /// when <paramref name="simProfileJson"/> is null) and the run's random source, seeded with
+    /// <see cref="GameSettings.Seed"/>. Returns what scripts reach in the services.
+    /// </summary>
+    public static IScriptServices? RegisterServices(Engine engine, GameSettings settings, string? simProfileJson)
+    {
+        engine.Services.Register(new Random(settings.Seed));
+        SimProfile profile;
+        try
+        {
+            profile = simProfileJson is null ? SimProfile.Default : SimProfile.Parse(simProfileJson, settings.SimProfilePath ?? "profile");
+        }
+        catch (SimProfileException ex)
+        {
+            throw new BadInputException(ex.Message);
+        }
+
+        var services = SimServices.Create(
+            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window),
+            engine.Services);
+        engine.Services.Register(services);
+        foreach (var ticked in services.Ticked)
+        {
+            engine.AddTicked(ticked);
+        }
+
+        // The game's quit through the platform ends the run like the engine's own quit.
+        services.SystemService.QuitRequested += engine.Quit;
+
+        // Once the game switches the crash reporter on, an exception in game code is fatal and leaves a report.
+        var crashReporter = services.AppPlatform.CrashReporter;
+        engine.ExceptionHandler = (ex, _) =>
+        {
+            if (!crashReporter.ReportUncaughtExceptionsAsFatal)
+            {
+                return false;
+            }
+
+            if (crashReporter.TryReportFatal(ex, out var path) && path is not null)
+            {
+                engine.Log.Error($"Crash report written to {path}");
+            }
+
+            return true;
+        };
+        return new SimScriptServices(services);
+    }
+
+    /// <summary>Adds the platform systems that run at fixed points of every frame.</summary>
+    public static void AddSystems(Engine engine)
+    {
+        // Installed in a fixed order so every run steps them the same way.
+        Platform.Physics.PhysicsWorld.Install(engine);
+        Platform.Navigation.NavigationSystem.Install(engine);
+        Platform.Animation.AnimationSystem.Install(engine);
+        Platform.Packages.Vehicle.VehicleSystem.Install(engine);
+        Platform.Packages.Indicator.IndicatorSystem.Install(engine);
+    }
+
+    /// <summary>Ends the run: the preferences are saved and the log is flushed and closed.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var flushable in Engine.Services.TryGet<SimServices>()?.Flushables ?? [])
+        {
+            flushable.Flush();
+        }
+
+        try
+        {
+            Engine.Prefs.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences could not be saved: {ex.Message}");
+        }
+
+        (Engine.Prefs as IDisposable)?.Dispose();
+        Log.Dispose();
+        _stderr.Flush();
+    }
+}
