@@ -3,7 +3,6 @@ using System.CommandLine;
 using System.Globalization;
 using Sidestep.CommandLine;
 using Sidestep.Composition;
-using Sidestep.Interim;
 using Sidestep.Platform.Automation;
 
 namespace Sidestep;
@@ -115,7 +114,7 @@ public static class App
         {
             var engine = composition.Engine;
             var script = commands is null ? null : new ScriptRunner(engine, commands, scriptName!, composition.ScriptServices);
-            IGameHost host = settings.Headless ? new HeadlessHost() : hooks.WindowHost ?? new WindowHostPlaceholder();
+            IGameHost host = settings.Headless ? new HeadlessHost() : hooks.WindowHost ?? new WindowGameHost(settings.DataFolder);
             var options = new HostOptions { MaxSeconds = settings.MaxSeconds, Seed = settings.Seed, Error = stderr };
             try
             {

@@ -86,7 +86,7 @@ public sealed class TextLayout
         return sb.ToString();
     }
 
-    public static TextLayout Build(string text, Rect rect, float fontSize, TextAlign align, bool wrap, ITextMeasurer measurer)
+    public static TextLayout Build(string text, Rect rect, float fontSize, TextAlign align, bool wrap, ITextMeasurer measurer, bool bold = false)
     {
         var layout = new TextLayout { FontSize = fontSize, LineHeight = measurer.LineHeight(fontSize) };
         var plain = StripLinks(text ?? string.Empty, layout.Links);
@@ -100,12 +100,12 @@ public sealed class TextLayout
             var newline = plain.IndexOf('\n', lineStart);
             var paraEnd = newline < 0 ? plain.Length : newline;
             var s = lineStart;
-            while (wrap && s < paraEnd && measurer.Width(plain.AsSpan(s, paraEnd - s), fontSize, false) > rect.Width)
+            while (wrap && s < paraEnd && measurer.Width(plain.AsSpan(s, paraEnd - s), fontSize, bold) > rect.Width)
             {
                 var cut = -1;
                 for (var j = paraEnd - 1; j > s; j--)
                 {
-                    if (plain[j] == ' ' && measurer.Width(plain.AsSpan(s, j - s), fontSize, false) <= rect.Width)
+                    if (plain[j] == ' ' && measurer.Width(plain.AsSpan(s, j - s), fontSize, bold) <= rect.Width)
                     {
                         cut = j;
                         break;
@@ -142,7 +142,7 @@ public sealed class TextLayout
         {
             var (start, end) = raw[n];
             var lineText = plain[start..end];
-            var width = measurer.Width(lineText, fontSize, false);
+            var width = measurer.Width(lineText, fontSize, bold);
             var x = align switch
             {
                 TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => rect.X,
@@ -161,8 +161,8 @@ public sealed class TextLayout
                     continue;
                 }
 
-                var x0 = x + measurer.Width(plain.AsSpan(start, a - start), fontSize, false);
-                var x1 = x + measurer.Width(plain.AsSpan(start, b - start), fontSize, false);
+                var x0 = x + measurer.Width(plain.AsSpan(start, a - start), fontSize, bold);
+                var x1 = x + measurer.Width(plain.AsSpan(start, b - start), fontSize, bold);
                 link.Rects.Add(new Rect(x0, y, x1 - x0, layout.LineHeight));
             }
         }

@@ -81,6 +81,10 @@ public sealed class UiText : UiGraphic
     private string? _layoutText;
     private Rect _layoutRect;
     private float _layoutSize;
+    private bool _layoutBold;
+    private TextAlign _layoutAlignment;
+    private bool _layoutWrap;
+    private ITextMeasurer? _layoutMeasurer;
 
     public UiText() => raycastTarget = false;
 
@@ -88,15 +92,20 @@ public sealed class UiText : UiGraphic
     public TextLayout GetLayout(UiSystem ui)
     {
         var rect = Rect?.CanvasRect(ui) ?? new Rect(0, 0, 0, 0);
-        if (_layout is not null && ReferenceEquals(_layoutText, text) && _layoutRect == rect && _layoutSize == fontSize)
+        if (_layout is not null && ReferenceEquals(_layoutText, text) && _layoutRect == rect && _layoutSize == fontSize
+            && _layoutBold == bold && _layoutAlignment == alignment && _layoutWrap == wrap && ReferenceEquals(_layoutMeasurer, ui.Measurer))
         {
             return _layout;
         }
 
-        _layout = TextLayout.Build(text, rect, fontSize, alignment, wrap, ui.Measurer);
+        _layout = TextLayout.Build(text, rect, fontSize, alignment, wrap, ui.Measurer, bold);
         _layoutText = text;
         _layoutRect = rect;
         _layoutSize = fontSize;
+        _layoutBold = bold;
+        _layoutAlignment = alignment;
+        _layoutWrap = wrap;
+        _layoutMeasurer = ui.Measurer;
         return _layout;
     }
 

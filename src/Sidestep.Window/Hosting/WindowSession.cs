@@ -1,0 +1,448 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Input;
+using Sidestep.Platform.Rendering;
+using Sidestep.Platform.Ui;
+using Sidestep.Window.Audio;
+using Sidestep.Window.Input;
+using Sidestep.Window.Overlays;
+using Sidestep.Window.Rendering;
+using Sidestep.Window.Ui;
+using Color = Raylib_cs.Color;
+using Rect = Sidestep.Platform.Ui.Rect;
+
+namespace Sidestep.Window.Hosting;
+
+/// <summary>One run of the window host: opens the window, runs the frames, and closes everything again.</summary>
+internal sealed class WindowSession : IDisposable
+{
+    private static readonly Sidestep.Platform.Ui.Color DefaultSky = new(0.53f, 0.81f, 0.98f);
+
+    private readonly Engine _engine;
+    private readonly WindowOptions _options;
+    private readonly IWindowScript? _script;
+    private readonly Log _log;
+    private readonly TextWriter _error;
+    private readonly UiSystem _ui;
+    private readonly Painter _painter = new();
+    private readonly FrameStats _stats = new();
+
+    private WindowState _state = new(1280, 720, false);
+    private SceneRenderer? _scene;
+    private FontSet? _fonts;
+    private UiRenderer? _uiRenderer;
+    private OverlayCanvas? _overlayCanvas;
+    private WindowInput? _input;
+    private AudioMixer? _audio;
+    private bool _windowOpen;
+    private bool _showStats;
+    private bool _paused;
+    private bool _everFocused;
+    private bool _quitCalled;
+    private int _appliedFrameRate = int.MinValue;
+    private (int Width, int Height) _windowedSize;
+    private bool _screenshotRequested;
+
+    public WindowSession(Engine engine, WindowOptions options, IWindowScript? script)
+    {
+        _engine = engine;
+        _options = options;
+        _script = script;
+        _log = engine.Log;
+        _error = options.ErrorOutput ?? Console.Error;
+        _ui = UiSystem.Of(engine);
+    }
+
+    /// <summary>The size of the drawn frame in pixels.</summary>
+    public Vector2 RenderSize => new(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+
+    /// <summary>The last frame's 3D counts (for the benchmark).</summary>
+    internal RenderCounts LastCounts { get; private set; }
+
+    public int Run()
+    {
+        var problem = DisplayCheck.Problem(_options.Environment);
+        if (problem is not null)
+        {
+            _error.WriteLine(problem);
+            return WindowHost.ExitUnusable;
+        }
+
+        // The font lookups run while the window opens.
+        var regularFont = Task.Run(static () => FontSet.FindSystemFont("sans-serif"));
+        var boldFont = Task.Run(static () => FontSet.FindSystemFont("sans-serif:bold"));
+        _state = WindowState.Load(_options.WindowStatePath, _options.Width, _options.Height, _log);
+        if (!Open())
+        {
+            return WindowHost.ExitUnusable;
+        }
+
+        try
+        {
+            _scene = new SceneRenderer();
+        }
+        catch (InvalidOperationException ex)
+        {
+            _error.WriteLine(ex.Message);
+            return WindowHost.ExitUnusable;
+        }
+
+        _fonts = FontSet.Load(regularFont.Result, boldFont.Result, _log);
+        _ui.Measurer = _fonts;
+        _uiRenderer = new UiRenderer(_painter, _fonts, _log);
+        _overlayCanvas = new OverlayCanvas(_painter, _fonts);
+        _input = new WindowInput(_engine, _options.Overlays, HostKey);
+        _audio = new AudioMixer(_engine, _options.Audio);
+        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize));
+
+        if (_options.StartEngine)
+        {
+            try
+            {
+                _engine.Start();
+            }
+            catch (SceneLoadException ex)
+            {
+                _error.WriteLine(ex.Message);
+                return WindowHost.ExitUnusable;
+            }
+        }
+
+        return Loop();
+    }
+
+    /// <summary>Draws the current state into the back buffer and saves it; null when saved, else the reason.</summary>
+    public string? Screenshot(string path)
+    {
+        if (!_windowOpen || _scene is null)
+        {
+            return "No window is open, so no screenshot can be taken.";
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"The screenshot could not be saved to '{path}': {ex.Message}";
+        }
+
+        DrawFrame(RenderSize);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, full) ? null : $"The screenshot could not be saved to '{path}': the image could not be written (use a .png name in a writable folder).";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+
+        SaveWindowState();
+        _audio?.Dispose();
+        _scene?.Dispose();
+        _fonts?.Dispose();
+        if (ReferenceEquals(_ui.Measurer, _fonts))
+        {
+            _ui.Measurer = EstimatingTextMeasurer.Instance;
+        }
+
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+
+    private bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow;
+        if (!_options.Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_state.Width, _state.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _error.WriteLine($"The window could not be opened on display '{_options.Environment("DISPLAY") ?? _options.Environment("WAYLAND_DISPLAY")}': the graphics driver gave no OpenGL 3.3 window.");
+            return false;
+        }
+
+        _windowOpen = true;
+
+        // Escape belongs to the game; closing the window is the only way out besides the game's own quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        _windowedSize = (_state.Width, _state.Height);
+        if (_state.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        _log.Info($"Window opened: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+        return true;
+    }
+
+    private int Loop()
+    {
+        var input = _input!;
+        var audio = _audio!;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var first = true;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                _engine.Quit();
+                return Finish(WindowHost.ExitOk);
+            }
+
+            ApplyFrameRate();
+            var start = clock.Elapsed.TotalSeconds;
+            var dt = first ? 1.0 / 60.0 : start - last;
+            last = start;
+            first = false;
+
+            _script?.BeforeFrame();
+            if (_script is { Done: true })
+            {
+                return FinishScript();
+            }
+
+            var size = RenderSize;
+            _ui.ScreenSize = size;
+            _engine.Input.ScreenSize = size;
+            input.Poll((float)dt, PixelScale(size));
+
+            _engine.Update(dt);
+            audio.Update();
+            var updated = clock.Elapsed.TotalSeconds;
+
+            Raylib.BeginDrawing();
+            DrawFrame(size);
+            var drawn = clock.Elapsed.TotalSeconds;
+            Raylib.EndDrawing();
+            _engine.EndFrame();
+
+            if (_screenshotRequested)
+            {
+                _screenshotRequested = false;
+                SaveF12Screenshot();
+            }
+
+            _script?.AfterFrame();
+            _stats.Add(clock.Elapsed.TotalSeconds - start, updated - start, drawn - updated);
+            if (_script is { Done: true })
+            {
+                return FinishScript();
+            }
+
+            if (_engine.FatalError is { } fatal)
+            {
+                _error.WriteLine(fatal);
+                return Finish(WindowHost.ExitFailed);
+            }
+
+            if (_engine.QuitRequested)
+            {
+                return Finish(WindowHost.ExitOk);
+            }
+
+            CheckPause();
+        }
+    }
+
+    private void DrawFrame(Vector2 size)
+    {
+        // Draw in frame-buffer pixels whatever scale the platform applies to window coordinates.
+        Rlgl.LoadIdentity();
+        var camera = RenderWorld.Of(_engine).ActiveCamera;
+        var clear = camera?.clearColor ?? DefaultSky;
+        Raylib.ClearBackground(Painter.ToRaylib(clear with { A = 1f }));
+        LastCounts = _scene!.Draw(_engine, size);
+        _stats.DrawCalls = LastCounts.DrawCalls;
+        _stats.Instances = LastCounts.Instances;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        _uiRenderer!.Draw(_ui);
+        if (_options.Overlays.Count > 0)
+        {
+            var canvas = _overlayCanvas!;
+            canvas.Size = size;
+            canvas.RealTime = _engine.Time.RealTime;
+            for (var i = 0; i < _options.Overlays.Count; i++)
+            {
+                _options.Overlays[i].Draw(canvas);
+            }
+        }
+
+        if (_showStats)
+        {
+            DrawStats(size);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawStats(Vector2 size)
+    {
+        var text = _stats.Format();
+        var fontSize = MathF.Max(14f, size.Y / 40f);
+        var width = _fonts!.Width(text, fontSize, bold: false);
+        _painter.FillRect(new Rect(8, 8, width + 20, _fonts.LineHeight(fontSize) + 12), 8, new Color(10, 20, 35, 190));
+        _fonts.Draw(text, new Vector2(18, 14), fontSize, new Color(235, 245, 255, 255), bold: false);
+    }
+
+    private bool HostKey(Key key)
+    {
+        switch (key)
+        {
+            case Key.F3:
+                _showStats = !_showStats;
+                return true;
+            case Key.F9:
+                _options.OnDebugKey?.Invoke(key);
+                return true;
+            case Key.F11:
+                ToggleFullscreen();
+                return true;
+            case Key.F12:
+                _screenshotRequested = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!fullscreen)
+        {
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void SaveF12Screenshot()
+    {
+        var folder = _options.ScreenshotFolder ?? Directory.GetCurrentDirectory();
+        var path = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        var problem = Screenshot(path);
+        if (problem is null)
+        {
+            _log.Info($"Screenshot saved: {path}");
+        }
+        else
+        {
+            _log.Error(problem);
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        var target = _options.Uncapped ? 0 : _engine.Time.TargetFrameRate;
+        if (target == _appliedFrameRate)
+        {
+            return;
+        }
+
+        _appliedFrameRate = target;
+        if (_options.Uncapped)
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(0);
+        }
+        else if (target > 0)
+        {
+            // The game's own rate: no vertical sync, so rates above the display's are kept too.
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(target);
+        }
+        else
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(60);
+        }
+    }
+
+    private void CheckPause()
+    {
+        var focused = Raylib.IsWindowFocused();
+        var minimized = Raylib.IsWindowMinimized();
+        _everFocused |= focused;
+
+        // A window that never had focus (no window manager) is not taken as paused.
+        var paused = minimized || (_everFocused && !focused);
+        if (paused != _paused)
+        {
+            _paused = paused;
+            _options.OnPauseChanged?.Invoke(paused);
+        }
+    }
+
+    private static Vector2 PixelScale(Vector2 renderSize)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        return w > 0 && h > 0 ? new Vector2(renderSize.X / w, renderSize.Y / h) : Vector2.One;
+    }
+
+    private int FinishScript()
+    {
+        var status = _script!.ExitStatus;
+        if (status != 0 && !string.IsNullOrEmpty(_script.Message))
+        {
+            _error.WriteLine(_script.Message);
+        }
+
+        return Finish(status);
+    }
+
+    private int Finish(int status)
+    {
+        if (!_quitCalled)
+        {
+            _quitCalled = true;
+            _options.OnQuit?.Invoke();
+        }
+
+        return status;
+    }
+
+    private void SaveWindowState()
+    {
+        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var (width, height) = fullscreen ? _windowedSize : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var state = new WindowState(
+            Math.Clamp(width, WindowState.MinWidth, WindowState.MaxSide),
+            Math.Clamp(height, WindowState.MinHeight, WindowState.MaxSide),
+            fullscreen);
+        if (state != _state || !File.Exists(_options.WindowStatePath ?? string.Empty))
+        {
+            state.Save(_options.WindowStatePath, _log);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Sidestep.Window.Overlays;
+
+namespace Sidestep.Window;
+
+/// <summary>
+/// An automation script run inside the window, with wall-clock time. The host calls
+/// <see cref="Attach"/> once the window is open, then <see cref="BeforeFrame"/> before each frame's
+/// input and update, and <see cref="AfterFrame"/> after the frame was drawn and ended. The run stops
+/// when <see cref="Done"/> turns true, with <see cref="ExitStatus"/>; a non-zero status has its
+/// <see cref="Message"/> written to the error output.
+/// </summary>
+public interface IWindowScript
+{
+    bool Done { get; }
+
+    int ExitStatus { get; }
+
+    string? Message { get; }
+
+    void Attach(WindowScriptServices services);
+
+    void BeforeFrame();
+
+    void AfterFrame();
+}
+
+/// <summary>What the window offers a script.</summary>
+public sealed class WindowScriptServices
+{
+    internal WindowScriptServices(Func<string, string?> screenshot, Action<PointerPhase, int, Vector2> pointer, Func<Vector2> renderSize)
+    {
+        Screenshot = screenshot;
+        Pointer = pointer;
+        RenderSize = renderSize;
+    }
+
+    /// <summary>Draws the current state and saves it as a PNG at the path; returns null, or the reason it failed.</summary>
+    public Func<string, string?> Screenshot { get; }
+
+    /// <summary>Feeds a pointer event through the same path as the mouse (overlays, then the UI's hit testing).</summary>
+    public Action<PointerPhase, int, Vector2> Pointer { get; }
+
+    /// <summary>The frame's size in pixels.</summary>
+    public Func<Vector2> RenderSize { get; }
+}

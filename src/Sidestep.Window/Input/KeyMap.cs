@@ -1,0 +1,37 @@
+using Raylib_cs;
+using Sidestep.Platform.Input;
+
+namespace Sidestep.Window.Input;
+
+/// <summary>The keyboard key behind each of the engine's keys.</summary>
+internal static class KeyMap
+{
+    /// <summary>Every key of the engine's key set except <see cref="Key.None"/>.</summary>
+    public static readonly Key[] All = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    public static KeyboardKey ToKeyboard(Key key) => key switch
+    {
+        >= Key.A and <= Key.Z => KeyboardKey.A + (key - Key.A),
+        >= Key.D0 and <= Key.D9 => KeyboardKey.Zero + (key - Key.D0),
+        >= Key.F1 and <= Key.F12 => KeyboardKey.F1 + (key - Key.F1),
+        Key.Space => KeyboardKey.Space,
+        Key.Enter => KeyboardKey.Enter,
+        Key.Escape => KeyboardKey.Escape,
+        Key.Tab => KeyboardKey.Tab,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        Key.LeftShift => KeyboardKey.LeftShift,
+        _ => KeyboardKey.Null,
+    };
+
+    /// <summary>A second keyboard key that counts as the same key (the keypad's Enter, the right Shift).</summary>
+    public static KeyboardKey Alternate(Key key) => key switch
+    {
+        Key.Enter => KeyboardKey.KpEnter,
+        Key.LeftShift => KeyboardKey.RightShift,
+        >= Key.D0 and <= Key.D9 => KeyboardKey.Kp0 + (key - Key.D0),
+        _ => KeyboardKey.Null,
+    };
+}

@@ -1,0 +1,389 @@
+using System.Numerics;
+using Raylib_cs;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Input;
+using Sidestep.Platform.Ui;
+using Sidestep.Window.Overlays;
+
+namespace Sidestep.Window.Input;
+
+/// <summary>
+/// The window's input stage, run once per frame before the engine's update: keyboard, mouse,
+/// touches and the first gamepad, turned into the engine's input state and into the UI model's
+/// pointer and key calls (the same calls the automation script makes). Overlays are asked first.
+/// Only changes are written, so keys and pointers an automation script set stay as it set them.
+/// </summary>
+internal sealed class WindowInput
+{
+    private const int MaxPointers = 10;
+    private const float StickDeadZone = 0.2f;
+    private const float StickLookSpeed = 900f;
+
+    private static readonly (GamepadButton Button, Key Key)[] GamepadKeys =
+    [
+        (GamepadButton.RightFaceDown, Key.Space),
+        (GamepadButton.RightFaceLeft, Key.F),
+        (GamepadButton.RightFaceUp, Key.E),
+        (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.MiddleRight, Key.Escape),
+    ];
+
+    private static readonly (GamepadButton Button, int Step)[] GamepadFocus =
+    [
+        (GamepadButton.LeftFaceUp, -1),
+        (GamepadButton.LeftFaceLeft, -1),
+        (GamepadButton.LeftFaceDown, 1),
+        (GamepadButton.LeftFaceRight, 1),
+    ];
+
+    private readonly Engine _engine;
+    private readonly UiSystem _ui;
+    private readonly IReadOnlyList<IOverlay> _overlays;
+    private readonly Func<Key, bool> _hostKey;
+    private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _keyToOverlay = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _padKey = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _padFocusDown = new bool[GamepadFocus.Length];
+    private readonly IOverlay?[] _pointerOverlay = new IOverlay?[MaxPointers];
+    private readonly bool[] _pointerLooks = new bool[MaxPointers];
+    private readonly Vector2[] _pointerLast = new Vector2[MaxPointers];
+    private readonly int[] _touchIds = new int[MaxPointers];
+    private readonly bool[] _touchSeen = new bool[MaxPointers];
+
+    private bool _mouseDown;
+    private bool _rightDown;
+    private Vector2 _mouseLast = new(float.NaN);
+    private Vector2 _lastAxis;
+    private bool _gamepadPresent;
+
+    public WindowInput(Engine engine, IReadOnlyList<IOverlay> overlays, Func<Key, bool> hostKey)
+    {
+        _engine = engine;
+        _ui = UiSystem.Of(engine);
+        _overlays = overlays;
+        _hostKey = hostKey;
+        Array.Fill(_touchIds, -1);
+    }
+
+    /// <summary>Reads the devices and feeds this frame's input. <paramref name="pixelScale"/> turns window coordinates into render pixels.</summary>
+    public void Poll(float dt, Vector2 pixelScale)
+    {
+        PollGamepad(dt);
+        PollKeys();
+        PollMoveAxis();
+        PollMouse(pixelScale);
+        PollTouches(pixelScale);
+    }
+
+    /// <summary>
+    /// One pointer event, from the mouse, a touch, or a synthetic source (tests): overlays first,
+    /// then the UI model's hit testing; drags that started off every control, or on a plain press
+    /// control (the look area), also turn the view.
+    /// </summary>
+    public void HandlePointer(PointerPhase phase, int pointer, Vector2 position)
+    {
+        if ((uint)pointer >= MaxPointers)
+        {
+            return;
+        }
+
+        var e = new PointerEvent(phase, pointer, position);
+        if (phase == PointerPhase.Down)
+        {
+            for (var i = _overlays.Count - 1; i >= 0; i--)
+            {
+                if (_overlays[i].HandlePointer(e))
+                {
+                    _pointerOverlay[pointer] = _overlays[i];
+                    return;
+                }
+            }
+        }
+        else if (_pointerOverlay[pointer] is { } owner)
+        {
+            owner.HandlePointer(e);
+            if (phase == PointerPhase.Up)
+            {
+                _pointerOverlay[pointer] = null;
+            }
+
+            return;
+        }
+
+        switch (phase)
+        {
+            case PointerPhase.Down:
+                var (control, _) = _ui.HitTest(position);
+                _pointerLooks[pointer] = control is null || (control is UiPressControl and not UiJoystick);
+                _pointerLast[pointer] = position;
+                _ui.PointerDown(pointer, position);
+                break;
+            case PointerPhase.Move:
+                if (_pointerLooks[pointer])
+                {
+                    _engine.Input.LookDelta += position - _pointerLast[pointer];
+                }
+
+                _pointerLast[pointer] = position;
+                _ui.PointerMove(pointer, position);
+                break;
+            case PointerPhase.Up:
+                _pointerLooks[pointer] = false;
+                _ui.PointerUp(pointer, position);
+                break;
+        }
+    }
+
+    private void PollKeys()
+    {
+        var keys = KeyMap.All;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            var alternate = KeyMap.Alternate(key);
+            var down = Raylib.IsKeyDown(KeyMap.ToKeyboard(key)) || (alternate != KeyboardKey.Null && Raylib.IsKeyDown(alternate)) || _padKey[(int)key];
+            if (down != _keyDown[(int)key])
+            {
+                _keyDown[(int)key] = down;
+                OnKey(key, down);
+            }
+        }
+    }
+
+    private void OnKey(Key key, bool down)
+    {
+        if (down && _hostKey(key))
+        {
+            return;
+        }
+
+        // An overlay that took a key's press also gets its release.
+        if (down)
+        {
+            for (var i = _overlays.Count - 1; i >= 0; i--)
+            {
+                if (_overlays[i].HandleKey(key, true))
+                {
+                    _keyToOverlay[(int)key] = true;
+                    return;
+                }
+            }
+        }
+        else if (_keyToOverlay[(int)key])
+        {
+            _keyToOverlay[(int)key] = false;
+            for (var i = _overlays.Count - 1; i >= 0; i--)
+            {
+                _overlays[i].HandleKey(key, false);
+            }
+
+            return;
+        }
+
+        _engine.Input.SetKey(key, down);
+        if (!down)
+        {
+            _ui.KeyUp(key);
+            return;
+        }
+
+        if (_ui.KeyDown(key))
+        {
+            return;
+        }
+
+        switch (key)
+        {
+            case Key.Enter:
+            case Key.Space:
+                _ui.ActivateFocus();
+                break;
+            case Key.Tab:
+                _ui.MoveFocus(_keyDown[(int)Key.LeftShift] ? -1 : 1);
+                break;
+            case Key.Up when !JoystickShown():
+                _ui.MoveFocus(-1);
+                break;
+            case Key.Down when !JoystickShown():
+                _ui.MoveFocus(1);
+                break;
+        }
+    }
+
+    private bool JoystickShown()
+    {
+        var items = _ui.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Element is UiJoystick { interactable: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void PollMoveAxis()
+    {
+        var axis = new Vector2(
+            (Held(Key.D) || Held(Key.Right) ? 1 : 0) - (Held(Key.A) || Held(Key.Left) ? 1 : 0),
+            (Held(Key.W) || Held(Key.Up) ? 1 : 0) - (Held(Key.S) || Held(Key.Down) ? 1 : 0));
+        if (_gamepadPresent)
+        {
+            axis += Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        }
+
+        if (axis.LengthSquared() > 1f)
+        {
+            axis = Vector2.Normalize(axis);
+        }
+
+        // Write only while moving and once when movement stops, so a script's values are left alone.
+        if (axis != _lastAxis || axis != Vector2.Zero)
+        {
+            _engine.Input.MoveAxis = axis;
+            _ui.ApplyMoveAxis(axis);
+            _lastAxis = axis;
+        }
+    }
+
+    private bool Held(Key key) => _keyDown[(int)key] && !_keyToOverlay[(int)key];
+
+    private void PollMouse(Vector2 pixelScale)
+    {
+        var position = Raylib.GetMousePosition() * pixelScale;
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var moved = position != _mouseLast;
+        if (down && !_mouseDown)
+        {
+            HandlePointer(PointerPhase.Down, 0, position);
+        }
+        else if (down && moved)
+        {
+            HandlePointer(PointerPhase.Move, 0, position);
+        }
+        else if (!down && _mouseDown)
+        {
+            HandlePointer(PointerPhase.Up, 0, position);
+        }
+
+        // A right-button drag turns the view anywhere.
+        var right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (right && _rightDown && moved && !float.IsNaN(_mouseLast.X))
+        {
+            _engine.Input.LookDelta += position - _mouseLast;
+        }
+
+        if (moved || down != _mouseDown)
+        {
+            _engine.Input.PointerPosition = position;
+            _engine.Input.PointerDown = down;
+        }
+
+        _mouseDown = down;
+        _rightDown = right;
+        _mouseLast = position;
+    }
+
+    /// <summary>
+    /// Touches beyond the first. On desktops the first touch point is the mouse itself, so it is
+    /// left to the mouse path; further simultaneous points become pointers 1 and up.
+    /// </summary>
+    private void PollTouches(Vector2 pixelScale)
+    {
+        var count = Math.Min(Raylib.GetTouchPointCount(), MaxPointers);
+        Array.Clear(_touchSeen);
+        for (var i = 1; i < count; i++)
+        {
+            var id = Raylib.GetTouchPointId(i);
+            var position = Raylib.GetTouchPosition(i) * pixelScale;
+            var slot = Array.IndexOf(_touchIds, id, 1);
+            if (slot < 0)
+            {
+                slot = Array.IndexOf(_touchIds, -1, 1);
+                if (slot < 0)
+                {
+                    continue;
+                }
+
+                _touchIds[slot] = id;
+                _touchSeen[slot] = true;
+                HandlePointer(PointerPhase.Down, slot, position);
+            }
+            else
+            {
+                _touchSeen[slot] = true;
+                if (position != _pointerLast[slot])
+                {
+                    HandlePointer(PointerPhase.Move, slot, position);
+                }
+            }
+        }
+
+        for (var slot = 1; slot < MaxPointers; slot++)
+        {
+            if (_touchIds[slot] >= 0 && !_touchSeen[slot])
+            {
+                _touchIds[slot] = -1;
+                HandlePointer(PointerPhase.Up, slot, _pointerLast[slot]);
+            }
+        }
+    }
+
+    private void PollGamepad(float dt)
+    {
+        var present = Raylib.IsGamepadAvailable(0);
+        if (present != _gamepadPresent)
+        {
+            _gamepadPresent = present;
+            _engine.Log.Info(present ? $"Gamepad connected: {Raylib.GetGamepadName_(0)}" : "Gamepad disconnected");
+            if (!present)
+            {
+                Array.Clear(_padKey);
+                Array.Clear(_padFocusDown);
+            }
+        }
+
+        if (!present)
+        {
+            return;
+        }
+
+        Array.Clear(_padKey);
+        foreach (var (button, key) in GamepadKeys)
+        {
+            _padKey[(int)key] |= Raylib.IsGamepadButtonDown(0, button);
+        }
+
+        for (var i = 0; i < GamepadFocus.Length; i++)
+        {
+            var down = Raylib.IsGamepadButtonDown(0, GamepadFocus[i].Button);
+            if (down && !_padFocusDown[i])
+            {
+                _ui.MoveFocus(GamepadFocus[i].Step);
+            }
+
+            _padFocusDown[i] = down;
+        }
+
+        var look = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        if (look != Vector2.Zero)
+        {
+            _engine.Input.LookDelta += look * StickLookSpeed * dt;
+        }
+    }
+
+    private static Vector2 Stick(float x, float y)
+    {
+        var v = new Vector2(x, y);
+        var length = v.Length();
+        if (length < StickDeadZone)
+        {
+            return Vector2.Zero;
+        }
+
+        var scaled = (MathF.Min(length, 1f) - StickDeadZone) / (1f - StickDeadZone);
+        return v / length * scaled;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Sidestep.Window.Rendering;
+
+/// <summary>What the shader gets for one drawn shape (112 bytes).</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct InstanceData
+{
+    /// <summary>The shape-to-world matrix; written as it is, the shader reads it as the column-vector matrix.</summary>
+    public Matrix4x4 Model;
+    public Vector4 Color;
+
+    /// <summary>Gloss, cut-off, kind, unused.</summary>
+    public Vector4 Params;
+    public Vector4 Emission;
+
+    public static readonly int Size = Marshal.SizeOf<InstanceData>();
+}
+
+/// <summary>
+/// One unit mesh and the instances of it gathered this frame, drawn with one instanced call. The
+/// per-instance buffer lives in the mesh's vertex array and grows as needed; no per-frame allocation.
+/// </summary>
+internal sealed class InstanceBatch : IDisposable
+{
+    private InstanceData[] _instances = new InstanceData[16];
+    private uint _vbo;
+    private int _capacity;
+
+    public InstanceBatch(Mesh mesh, bool ownsMesh = true)
+    {
+        Mesh = mesh;
+        OwnsMesh = ownsMesh;
+    }
+
+    public Mesh Mesh { get; private set; }
+
+    public bool OwnsMesh { get; }
+
+    public int Count { get; private set; }
+
+    public ref InstanceData Add()
+    {
+        if (Count == _instances.Length)
+        {
+            Array.Resize(ref _instances, _instances.Length * 2);
+        }
+
+        return ref _instances[Count++];
+    }
+
+    public void Clear() => Count = 0;
+
+    public ref InstanceData this[int index] => ref _instances[index];
+
+    /// <summary>Replaces the mesh (the ground after its heights changed); the instance buffer is attached anew.</summary>
+    public void ReplaceMesh(Mesh mesh)
+    {
+        ReleaseBuffer();
+        if (OwnsMesh)
+        {
+            Raylib.UnloadMesh(Mesh);
+        }
+
+        Mesh = mesh;
+    }
+
+    /// <summary>Draws instances [first, first + count) with the shader already bound.</summary>
+    public unsafe int Draw(int first, int count)
+    {
+        if (count <= 0 || Mesh.VaoId == 0)
+        {
+            return 0;
+        }
+
+        EnsureBuffer(count);
+        fixed (InstanceData* data = &_instances[first])
+        {
+            Rlgl.UpdateVertexBuffer(_vbo, data, count * InstanceData.Size, 0);
+        }
+
+        Rlgl.EnableVertexArray(Mesh.VaoId);
+        Rlgl.DrawVertexArrayElementsInstanced(0, Mesh.TriangleCount * 3, null, count);
+        Rlgl.DisableVertexArray();
+        return 1;
+    }
+
+    public int DrawAll() => Draw(0, Count);
+
+    public void Dispose()
+    {
+        ReleaseBuffer();
+        if (OwnsMesh && Mesh.VaoId != 0)
+        {
+            Raylib.UnloadMesh(Mesh);
+        }
+
+        Mesh = default;
+    }
+
+    private unsafe void EnsureBuffer(int count)
+    {
+        if (_vbo != 0 && count <= _capacity)
+        {
+            return;
+        }
+
+        ReleaseBuffer();
+        _capacity = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)count));
+        Rlgl.EnableVertexArray(Mesh.VaoId);
+        _vbo = Rlgl.LoadVertexBuffer(null, _capacity * InstanceData.Size, true);
+        Rlgl.EnableVertexBuffer(_vbo);
+        var stride = InstanceData.Size;
+        for (var i = 0; i < 7; i++)
+        {
+            var location = (uint)(ShadingShader.InstanceAttribute + i);
+            Rlgl.EnableVertexAttribute(location);
+            Rlgl.SetVertexAttribute(location, 4, Rlgl.FLOAT, false, stride, i * 16);
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+        }
+
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+    }
+
+    private void ReleaseBuffer()
+    {
+        if (_vbo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_vbo);
+            _vbo = 0;
+            _capacity = 0;
+        }
+    }
+}

@@ -1,0 +1,506 @@
+using System.Numerics;
+using Raylib_cs;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Rendering;
+using Camera = Sidestep.Platform.Rendering.Camera;
+using Material = Sidestep.Platform.Rendering.Material;
+using UiColor = Sidestep.Platform.Ui.Color;
+
+namespace Sidestep.Window.Rendering;
+
+/// <summary>Counts of one drawn 3D view, for the frame-time overlay and the benchmark.</summary>
+internal struct RenderCounts
+{
+    public int DrawCalls;
+    public int Instances;
+    public int Culled;
+}
+
+/// <summary>
+/// Draws the 3D view of one engine through its active camera: the sky dome, the grounds, every live
+/// shape renderer batched by unit mesh (one instanced call per mesh), then the see-through surfaces
+/// back to front with the water among them. Everything goes through <see cref="ShadingShader"/>.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int CapsuleBuckets = 29;
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f));
+
+    private readonly Shader _shader;
+    private readonly int _locViewProjection;
+    private readonly int _locViewPos;
+    private readonly int _locLightDir;
+    private readonly int _locLightColor;
+    private readonly int _locAmbient;
+    private readonly int _locZenith;
+    private readonly int _locHorizon;
+    private readonly int _locGroundTint;
+    private readonly int _locFog;
+    private readonly int _locTime;
+
+    private readonly InstanceBatch[] _shapes = new InstanceBatch[Enum.GetValues<Shape>().Length];
+    private readonly InstanceBatch?[] _capsules = new InstanceBatch?[CapsuleBuckets];
+    private readonly List<InstanceBatch> _opaqueBatches = new();
+    private readonly InstanceBatch _sky;
+    private readonly InstanceBatch _water;
+    private readonly List<TerrainEntry> _terrains = new();
+
+    private TransparentItem[] _transparent = new TransparentItem[32];
+    private float[] _transparentKeys = new float[32];
+    private int _transparentCount;
+
+    private Material? _lastMaterial;
+    private int _lastMaterialVersion = -1;
+    private float _lastCutoff;
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(ShadingShader.Vertex, ShadingShader.Fragment);
+        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The 3D shader did not compile on this graphics driver.");
+        }
+
+        _locViewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locZenith = Raylib.GetShaderLocation(_shader, "skyZenith");
+        _locHorizon = Raylib.GetShaderLocation(_shader, "skyHorizon");
+        _locGroundTint = Raylib.GetShaderLocation(_shader, "groundTint");
+        _locFog = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _locTime = Raylib.GetShaderLocation(_shader, "time");
+
+        foreach (var shape in Enum.GetValues<Shape>())
+        {
+            if (shape != Shape.Capsule)
+            {
+                _shapes[(int)shape] = new InstanceBatch(ShapeGeometry.Build(shape).Upload(withColors: false));
+                _opaqueBatches.Add(_shapes[(int)shape]);
+            }
+        }
+
+        _shapes[(int)Shape.Capsule] = CapsuleBatch(2f);
+        _sky = new InstanceBatch(ShapeGeometry.Sphere().Upload(withColors: false));
+        _water = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
+    }
+
+    /// <summary>Draws the view into the current frame buffer of <paramref name="size"/> pixels. The caller has cleared it.</summary>
+    public RenderCounts Draw(Engine engine, Vector2 size)
+    {
+        var counts = default(RenderCounts);
+        var world = RenderWorld.Of(engine);
+        var camera = world.ActiveCamera;
+        if (camera is null || size.X < 1 || size.Y < 1)
+        {
+            return counts;
+        }
+
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        var up = camera.Transform.Up;
+        var near = MathF.Max(0.01f, camera.nearClip);
+        var far = MathF.Max(near + 0.1f, camera.farClip);
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+        var projection = Perspective(camera.fieldOfView, size.X / size.Y, near, far);
+        var viewProjection = view * projection;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(viewProjection, planes);
+
+        Gather(world, eye, planes, ref counts);
+        GatherTerrains(world);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_shader.Id);
+        SetUniforms(world, camera, eye, Matrix4x4.Transpose(viewProjection), far, (float)engine.Time.RealTime);
+        SetDefaultVertexColor();
+        Rlgl.EnableDepthTest();
+
+        // Sky dome around the eye, behind everything: no depth write, seen from inside.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _sky.Clear();
+        ref var sky = ref _sky.Add();
+        sky.Model = Matrix4x4.CreateScale(far * 0.9f) * Matrix4x4.CreateTranslation(eye);
+        sky.Color = Vector4.One;
+        sky.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
+        sky.Emission = Vector4.Zero;
+        counts.DrawCalls += _sky.DrawAll();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        for (var i = 0; i < _terrains.Count; i++)
+        {
+            counts.DrawCalls += _terrains[i].Batch.Draw(0, 1);
+        }
+
+        for (var i = 0; i < _opaqueBatches.Count; i++)
+        {
+            var batch = _opaqueBatches[i];
+            counts.DrawCalls += batch.Draw(0, batch.Count);
+            counts.Instances += batch.Count;
+        }
+
+        DrawTransparent(world, eye, far, ref counts);
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableShader();
+        return counts;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _opaqueBatches)
+        {
+            b.Dispose();
+        }
+
+        foreach (var t in _terrains)
+        {
+            t.Batch.Dispose();
+        }
+
+        _sky.Dispose();
+        _water.Dispose();
+        Raylib.UnloadShader(_shader);
+    }
+
+    /// <summary>A right-handed perspective with the OpenGL depth range (-1..1), in row-vector form.</summary>
+    internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>The sky's top colour and horizon colour for a camera's clear colour.</summary>
+    internal static (Vector3 Zenith, Vector3 Horizon) SkyColors(UiColor clear)
+    {
+        var c = new Vector3(clear.R, clear.G, clear.B);
+        var zenith = c * new Vector3(0.62f, 0.78f, 0.95f);
+        var horizon = Vector3.Lerp(c, Vector3.One, 0.5f);
+        return (zenith, horizon);
+    }
+
+    private static void FrustumPlanes(in Matrix4x4 m, Span<Vector4> planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            var len = new Vector3(p.X, p.Y, p.Z).Length();
+            planes[i] = len > 0 ? p / len : p;
+        }
+    }
+
+    private static bool Visible(ReadOnlySpan<Vector4> planes, Vector3 center, float radius)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if ((p.X * center.X) + (p.Y * center.Y) + (p.Z * center.Z) + p.W < -radius)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Gather(RenderWorld world, Vector3 eye, ReadOnlySpan<Vector4> planes, ref RenderCounts counts)
+    {
+        for (var i = 0; i < _opaqueBatches.Count; i++)
+        {
+            _opaqueBatches[i].Clear();
+        }
+
+        _transparentCount = 0;
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var m = r.ShapeToWorld;
+            var ax = new Vector3(m.M11, m.M12, m.M13);
+            var ay = new Vector3(m.M21, m.M22, m.M23);
+            var az = new Vector3(m.M31, m.M32, m.M33);
+            var center = m.Translation;
+            var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
+            if (!Visible(planes, center, radius))
+            {
+                counts.Culled++;
+                continue;
+            }
+
+            var batch = r.shape == Shape.Capsule ? CapsuleFor(ax, ay, az) : _shapes[(int)r.shape];
+            var material = r.Material;
+            var cutoff = CutoffOf(material);
+            if (cutoff >= 1f)
+            {
+                continue;
+            }
+
+            if (material.IsTransparent)
+            {
+                AddTransparent(batch, m, material, cutoff, Vector3.DistanceSquared(center, eye));
+                continue;
+            }
+
+            ref var inst = ref batch.Add();
+            Fill(ref inst, m, material, cutoff, ShadingShader.KindSurface);
+        }
+    }
+
+    private static void Fill(ref InstanceData inst, in Matrix4x4 m, Material material, float cutoff, int kind)
+    {
+        var c = material.color;
+        var e = material.emission;
+        inst.Model = m;
+        inst.Color = new Vector4(c.R, c.G, c.B, c.A);
+        inst.Params = new Vector4(Math.Clamp(material.gloss, 0f, 1f), cutoff, kind, 0);
+        inst.Emission = new Vector4(e.R * e.A, e.G * e.A, e.B * e.A, 0);
+    }
+
+    private float CutoffOf(Material material)
+    {
+        if (!ReferenceEquals(material, _lastMaterial) || material.Version != _lastMaterialVersion)
+        {
+            _lastMaterial = material;
+            _lastMaterialVersion = material.Version;
+            _lastCutoff = material.GetFloat(Material.CutoffParameter);
+        }
+
+        return _lastCutoff;
+    }
+
+    private InstanceBatch CapsuleFor(Vector3 ax, Vector3 ay, Vector3 az)
+    {
+        var width = MathF.Max(1e-5f, MathF.Max(ax.Length(), az.Length()));
+        var ratio = ay.Length() / width;
+        var bucket = Math.Clamp((int)MathF.Round((ratio - 1f) * 4f), 0, CapsuleBuckets - 1);
+        return _capsules[bucket] ??= CapsuleBatch(1f + (bucket / 4f));
+    }
+
+    private InstanceBatch CapsuleBatch(float ratio)
+    {
+        var bucket = Math.Clamp((int)MathF.Round((ratio - 1f) * 4f), 0, CapsuleBuckets - 1);
+        if (_capsules[bucket] is { } existing)
+        {
+            return existing;
+        }
+
+        var batch = new InstanceBatch(ShapeGeometry.Capsule(ratio).Upload(withColors: false));
+        _capsules[bucket] = batch;
+        _opaqueBatches.Add(batch);
+        return batch;
+    }
+
+    private void AddTransparent(InstanceBatch batch, in Matrix4x4 m, Material material, float cutoff, float distanceSquared)
+    {
+        if (_transparentCount == _transparent.Length)
+        {
+            Array.Resize(ref _transparent, _transparent.Length * 2);
+            Array.Resize(ref _transparentKeys, _transparentKeys.Length * 2);
+        }
+
+        ref var item = ref _transparent[_transparentCount];
+        item.Batch = batch;
+        Fill(ref item.Data, m, material, cutoff, ShadingShader.KindSurface);
+
+        // Farthest first: sort ascending on the negated distance.
+        _transparentKeys[_transparentCount] = -distanceSquared;
+        _transparentCount++;
+    }
+
+    private void DrawTransparent(RenderWorld world, Vector3 eye, float far, ref RenderCounts counts)
+    {
+        if (_transparentCount > 1)
+        {
+            Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
+        }
+
+        var waterTerrain = world.Terrains.Count > 0 ? world.Terrains[0] : null;
+        var waterLevel = waterTerrain is null ? float.NegativeInfinity : waterTerrain.Transform.Position.Y + waterTerrain.waterLevel;
+
+        Rlgl.DisableDepthMask();
+
+        // Surfaces under the water first, so the water tints them; then the water; then the rest.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < _transparentCount; i++)
+            {
+                ref var item = ref _transparent[i];
+                var below = item.Data.Model.Translation.Y < waterLevel;
+                if (below != (pass == 0))
+                {
+                    continue;
+                }
+
+                counts.DrawCalls += DrawOne(item.Batch, item.Data);
+                counts.Instances++;
+            }
+
+            if (pass == 0 && waterTerrain is not null)
+            {
+                var extent = MathF.Max(waterTerrain.extent * 8f, far * 2.5f);
+                _water.Clear();
+                ref var w = ref _water.Add();
+                w.Model = Matrix4x4.CreateScale(extent, 1, extent) * Matrix4x4.CreateTranslation(eye.X, waterLevel, eye.Z);
+                w.Color = new Vector4(0.08f, 0.5f, 0.66f, 0.74f);
+                w.Params = new Vector4(0.9f, 0, ShadingShader.KindWater, 0);
+                w.Emission = Vector4.Zero;
+                counts.DrawCalls += _water.DrawAll();
+            }
+        }
+    }
+
+    private static int DrawOne(InstanceBatch batch, in InstanceData data)
+    {
+        // The batch's opaque instances were drawn already this frame; its first slot now carries this one.
+        batch.Clear();
+        ref var target = ref batch.Add();
+        target = data;
+        return batch.Draw(0, 1);
+    }
+
+    private void GatherTerrains(RenderWorld world)
+    {
+        var terrains = world.Terrains;
+        for (var i = _terrains.Count - 1; i >= 0; i--)
+        {
+            var found = false;
+            for (var k = 0; k < terrains.Count; k++)
+            {
+                found |= ReferenceEquals(terrains[k], _terrains[i].Terrain);
+            }
+
+            if (!found)
+            {
+                _terrains[i].Batch.Dispose();
+                _terrains.RemoveAt(i);
+            }
+        }
+
+        for (var k = 0; k < terrains.Count; k++)
+        {
+            var terrain = terrains[k];
+            TerrainEntry? entry = null;
+            for (var i = 0; i < _terrains.Count; i++)
+            {
+                if (ReferenceEquals(_terrains[i].Terrain, terrain))
+                {
+                    entry = _terrains[i];
+                }
+            }
+
+            var signature = TerrainEntry.SignatureOf(terrain);
+            if (entry is null)
+            {
+                entry = new TerrainEntry(terrain, new InstanceBatch(TerrainMesh.Build(terrain).Upload(withColors: true)), signature);
+                _terrains.Add(entry);
+            }
+            else if (entry.Signature != signature)
+            {
+                entry.Batch.ReplaceMesh(TerrainMesh.Build(terrain).Upload(withColors: true));
+                entry.Signature = signature;
+            }
+
+            entry.Batch.Clear();
+            ref var inst = ref entry.Batch.Add();
+            inst.Model = Matrix4x4.Identity;
+            inst.Color = Vector4.One;
+            inst.Params = new Vector4(0.05f, 0, ShadingShader.KindGround, 0);
+            inst.Emission = Vector4.Zero;
+        }
+    }
+
+    private unsafe void SetUniforms(RenderWorld world, Camera camera, Vector3 eye, Matrix4x4 viewProjection, float far, float time)
+    {
+        var lights = world.Lights;
+        var light = lights.Count > 0 ? lights[0] : null;
+        var lightDir = light is null ? DefaultLightDirection : SafeNormalize(light.Direction, DefaultLightDirection);
+        var lightColor = light is null ? new Vector3(1f, 0.97f, 0.9f) : new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity;
+        var ambient = light is null ? new Vector3(0.45f, 0.5f, 0.6f) : new Vector3(light.ambient.R, light.ambient.G, light.ambient.B);
+        var (zenith, horizon) = SkyColors(camera.clearColor);
+        var groundTint = new Vector3(0.78f, 0.7f, 0.58f);
+        var fog = 1.6f / far;
+
+        Rlgl.SetUniformMatrix(_locViewProjection, viewProjection);
+        Rlgl.SetUniform(_locViewPos, &eye, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locLightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locZenith, &zenith, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locHorizon, &horizon, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locGroundTint, &groundTint, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locFog, &fog, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_locTime, &time, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private static unsafe void SetDefaultVertexColor()
+    {
+        // Meshes without colours read the attribute's constant value: white.
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : fallback;
+
+    private struct TransparentItem
+    {
+        public InstanceBatch Batch;
+        public InstanceData Data;
+    }
+
+    private sealed class TerrainEntry
+    {
+        public TerrainEntry(Terrain terrain, InstanceBatch batch, int signature)
+        {
+            Terrain = terrain;
+            Batch = batch;
+            Signature = signature;
+        }
+
+        public Terrain Terrain { get; }
+
+        public InstanceBatch Batch { get; }
+
+        public int Signature { get; set; }
+
+        public static int SignatureOf(Terrain t)
+        {
+            var h = new HashCode();
+            h.Add(t.Version);
+            h.Add(t.Transform.Version);
+            h.Add(t.extent);
+            h.Add(t.resolution);
+            h.Add(t.baseHeight);
+            h.Add(t.waterLevel);
+            h.Add(t.grassHeight);
+            h.Add(t.sandColor);
+            h.Add(t.grassColor);
+            h.Add(t.wetSandColor);
+            h.Add(t.hills.Count);
+            for (var i = 0; i < t.hills.Count; i++)
+            {
+                h.Add(t.hills[i]);
+            }
+
+            return h.ToHashCode();
+        }
+    }
+}

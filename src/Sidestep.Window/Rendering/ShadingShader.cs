@@ -1,0 +1,193 @@
+namespace Sidestep.Window.Rendering;
+
+/// <summary>
+/// The one shader of the 3D view: texture-free shading for instanced unit meshes. Per instance it
+/// takes the model matrix, the material colour, (gloss, cut-off, kind) and the emission; per frame
+/// one directional light, a sky/ground ambient, the fog and the sky colours. Kinds: 0 a lit
+/// surface, 1 the sky dome, 2 the water, 3 the ground (lit, with fine grain).
+/// </summary>
+internal static class ShadingShader
+{
+    public const int KindSurface = 0;
+    public const int KindSky = 1;
+    public const int KindWater = 2;
+    public const int KindGround = 3;
+
+    /// <summary>First vertex attribute of the per-instance data (model matrix columns, then colour, parameters, emission).</summary>
+    public const int InstanceAttribute = 8;
+
+    public const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec4 instanceParams;
+        layout(location = 14) in vec4 instanceEmission;
+
+        uniform mat4 viewProjection;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        flat out vec4 fragParams;
+        out vec3 fragEmission;
+
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceModel);
+            // Normals under a scale-then-turn matrix: divide by the squared axis scales (the inverse transpose).
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = m * (vertexNormal / max(s2, vec3(1e-10)));
+            fragPosition = world.xyz;
+            fragColor = instanceColor * vertexColor;
+            fragParams = instanceParams;
+            fragEmission = instanceEmission.rgb;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        flat in vec4 fragParams;
+        in vec3 fragEmission;
+
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 groundTint;
+        uniform float fogDensity;
+        uniform float time;
+
+        out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        float noise(vec3 x)
+        {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x),
+                           mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
+                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
+                           mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+        }
+
+        // A soft shoulder above 0.8 per channel: bright sand and sunlit sides roll off instead of clipping flat.
+        vec3 tonemap(vec3 x)
+        {
+            vec3 over = max(x - 0.8, 0.0);
+            return min(x, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+        }
+
+        vec3 sky(vec3 dir)
+        {
+            vec3 sun = -lightDir;
+            float up = clamp(dir.y, 0.0, 1.0);
+            vec3 c = mix(skyHorizon, skyZenith, pow(up, 0.55));
+            if (dir.y < 0.0)
+            {
+                c = mix(skyHorizon, skyHorizon * vec3(0.82, 0.9, 0.98), clamp(-dir.y * 4.0, 0.0, 1.0));
+            }
+            float s = max(dot(dir, sun), 0.0);
+            c += lightColor * (pow(s, 700.0) * 2.5 + pow(s, 10.0) * 0.12);
+            return c;
+        }
+
+        void main()
+        {
+            int kind = int(fragParams.z + 0.5);
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 V = toEye / max(dist, 1e-4);
+
+            if (kind == 1)
+            {
+                finalColor = vec4(sky(-V), 1.0);
+                return;
+            }
+
+            // Dissolve: a smooth noise of the world position against the cut-off.
+            float cutoff = fragParams.y;
+            vec3 emission = fragEmission;
+            if (cutoff > 0.0)
+            {
+                float n = 0.6 * noise(fragPosition * 2.1) + 0.4 * noise(fragPosition * 5.3 + 7.0);
+                n = clamp((n - 0.22) / 0.56, 0.0, 0.999);
+                if (cutoff >= 1.0 || n < cutoff)
+                {
+                    discard;
+                }
+                float edge = 1.0 - smoothstep(0.0, 0.07, n - cutoff);
+                emission += vec3(1.0, 0.5, 0.12) * edge * 1.6;
+            }
+
+            vec3 N = normalize(fragNormal);
+            if (!gl_FrontFacing)
+            {
+                N = -N;
+            }
+
+            vec4 base = fragColor;
+            float gloss = fragParams.x;
+            if (kind == 2)
+            {
+                vec2 p = fragPosition.xz;
+                float t = time;
+                vec2 d = vec2(
+                    cos(p.x * 0.45 + t * 1.1) * 0.6 + cos(p.x * 1.3 + p.y * 0.7 + t * 1.7) * 0.3 + cos(p.y * 2.9 - t * 2.3) * 0.1,
+                    cos(p.y * 0.5 + t * 0.9) * 0.6 + cos(p.y * 1.1 - p.x * 0.8 + t * 1.5) * 0.3 + cos(p.x * 3.1 + t * 2.1) * 0.1);
+                N = normalize(vec3(d.x * 0.09, 1.0, d.y * 0.09));
+            }
+            else if (kind == 3)
+            {
+                float grain = noise(fragPosition * 9.0) * 0.5 + noise(fragPosition * 31.0) * 0.5;
+                base.rgb *= 0.93 + grain * 0.12;
+            }
+
+            vec3 L = -lightDir;
+            float ndl = max(dot(N, L), 0.0);
+            float wrap = max((dot(N, L) + 0.35) / 1.35, 0.0);
+            float hemi = N.y * 0.5 + 0.5;
+            vec3 ambient = ambientColor * mix(groundTint, vec3(1.0), hemi) * 0.75;
+            vec3 color = base.rgb * (ambient + lightColor * mix(ndl, wrap, 0.35) * 0.84);
+
+            vec3 H = normalize(L + V);
+            float power = mix(6.0, 110.0, gloss * gloss);
+            float spec = pow(max(dot(N, H), 0.0), power) * gloss * step(0.0, dot(N, L));
+            color += lightColor * spec * 0.85;
+
+            float alpha = base.a;
+            if (kind == 2)
+            {
+                float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(N, V), 0.0), 5.0);
+                vec3 reflected = sky(reflect(-V, N));
+                color = mix(color, reflected, fresnel * 0.85);
+                color += lightColor * pow(max(dot(N, H), 0.0), 300.0) * 1.5;
+                alpha = mix(base.a, 1.0, fresnel);
+            }
+
+            color = tonemap(color) + emission;
+
+            // Haze toward the horizon colour with distance.
+            float f = 1.0 - exp(-pow(dist * fogDensity, 2.0));
+            vec3 fogColor = sky(normalize(vec3(-V.x, 0.02, -V.z)));
+            color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+            finalColor = vec4(color, alpha);
+        }
+        """;
+}

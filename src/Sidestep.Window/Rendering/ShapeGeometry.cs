@@ -1,0 +1,219 @@
+using System.Numerics;
+using Sidestep.Platform.Rendering;
+
+namespace Sidestep.Window.Rendering;
+
+/// <summary>
+/// The unit meshes of the primitive shapes. Each fills the box -0.5..0.5 on every axis (a plane
+/// lies in it at y = 0), so the renderer only scales, turns and moves it. Built once per run.
+/// </summary>
+internal static class ShapeGeometry
+{
+    private const int Slices = 24;
+    private const int Rings = 12;
+
+    public static MeshBuilder Build(Shape shape, float capsuleRatio = 2f) => shape switch
+    {
+        Shape.Box => Box(),
+        Shape.Sphere => Sphere(),
+        Shape.Cylinder => Cylinder(),
+        Shape.Capsule => Capsule(capsuleRatio),
+        Shape.Plane => Plane(),
+        Shape.Cone => Cone(),
+        Shape.Torus => Torus(),
+        Shape.Wedge => Wedge(),
+        _ => Box(),
+    };
+
+    public static MeshBuilder Box()
+    {
+        var b = new MeshBuilder();
+        const float h = 0.5f;
+        b.AddFlatQuad(new(h, -h, -h), new(h, h, -h), new(h, h, h), new(h, -h, h), Vector3.UnitX);
+        b.AddFlatQuad(new(-h, -h, -h), new(-h, -h, h), new(-h, h, h), new(-h, h, -h), -Vector3.UnitX);
+        b.AddFlatQuad(new(-h, h, -h), new(-h, h, h), new(h, h, h), new(h, h, -h), Vector3.UnitY);
+        b.AddFlatQuad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY);
+        b.AddFlatQuad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ);
+        b.AddFlatQuad(new(-h, -h, -h), new(-h, h, -h), new(h, h, -h), new(h, -h, -h), -Vector3.UnitZ);
+        return b;
+    }
+
+    public static MeshBuilder Plane()
+    {
+        var b = new MeshBuilder();
+        b.AddFlatQuad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), Vector3.UnitY);
+        return b;
+    }
+
+    public static MeshBuilder Sphere() => Capsule(1f);
+
+    /// <summary>
+    /// A capsule as tall as <paramref name="ratio"/> times its width, built round and then squeezed
+    /// into the unit box: scaled back by the renderer it has round ends.
+    /// </summary>
+    public static MeshBuilder Capsule(float ratio)
+    {
+        ratio = MathF.Max(1f, ratio);
+        var b = new MeshBuilder();
+        const float r = 0.5f;
+        var half = (ratio / 2f) - r;
+        var rows = new List<int>();
+
+        // Rings from the top pole to the bottom pole; the equator row is doubled when there is a straight part.
+        var ringCount = Rings;
+        for (var ring = 0; ring <= ringCount; ring++)
+        {
+            var theta = MathF.PI * ring / ringCount;
+            var y = r * MathF.Cos(theta);
+            var ringRadius = r * MathF.Sin(theta);
+            var offsets = ring == ringCount / 2 && half > 0 ? new[] { half, -half } : new[] { y >= 0 ? half : -half };
+            foreach (var offset in offsets)
+            {
+                rows.Add(b.VertexCount);
+                for (var s = 0; s <= Slices; s++)
+                {
+                    var phi = 2 * MathF.PI * s / Slices;
+                    var dir = new Vector3(MathF.Cos(phi) * MathF.Sin(theta), MathF.Cos(theta), MathF.Sin(phi) * MathF.Sin(theta));
+                    var p = new Vector3(ringRadius * MathF.Cos(phi), y + offset, ringRadius * MathF.Sin(phi));
+                    b.AddVertex(p, dir);
+                }
+            }
+        }
+
+        for (var row = 0; row < rows.Count - 1; row++)
+        {
+            var a0 = rows[row];
+            var b0 = rows[row + 1];
+            for (var s = 0; s < Slices; s++)
+            {
+                if (row == 0)
+                {
+                    b.AddTriangle(a0 + s, b0 + s, b0 + s + 1);
+                }
+                else if (row == rows.Count - 2)
+                {
+                    b.AddTriangle(a0 + s, b0 + s, a0 + s + 1);
+                }
+                else
+                {
+                    b.AddQuad(a0 + s, b0 + s, b0 + s + 1, a0 + s + 1);
+                }
+            }
+        }
+
+        b.Scale(new Vector3(1, 1f / ratio, 1));
+        return b;
+    }
+
+    public static MeshBuilder Cylinder()
+    {
+        var b = new MeshBuilder();
+        const float r = 0.5f;
+        const float h = 0.5f;
+        var top = new int[Slices + 1];
+        var bottom = new int[Slices + 1];
+        for (var s = 0; s <= Slices; s++)
+        {
+            var phi = 2 * MathF.PI * s / Slices;
+            var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+            top[s] = b.AddVertex(new Vector3(n.X * r, h, n.Z * r), n);
+            bottom[s] = b.AddVertex(new Vector3(n.X * r, -h, n.Z * r), n);
+        }
+
+        for (var s = 0; s < Slices; s++)
+        {
+            b.AddQuad(top[s], bottom[s], bottom[s + 1], top[s + 1]);
+        }
+
+        Cap(b, h, r, Vector3.UnitY);
+        Cap(b, -h, r, -Vector3.UnitY);
+        return b;
+    }
+
+    public static MeshBuilder Cone()
+    {
+        var b = new MeshBuilder();
+        const float r = 0.5f;
+        const float h = 0.5f;
+        for (var s = 0; s < Slices; s++)
+        {
+            var phi0 = 2 * MathF.PI * s / Slices;
+            var phi1 = 2 * MathF.PI * (s + 1) / Slices;
+            var phiMid = (phi0 + phi1) / 2;
+
+            // The side leans in by radius over height (0.5 over 1).
+            var n0 = new Vector3(MathF.Cos(phi0), 0.5f, MathF.Sin(phi0));
+            var n1 = new Vector3(MathF.Cos(phi1), 0.5f, MathF.Sin(phi1));
+            var nTop = new Vector3(MathF.Cos(phiMid), 0.5f, MathF.Sin(phiMid));
+            var a = b.AddVertex(new Vector3(MathF.Cos(phi0) * r, -h, MathF.Sin(phi0) * r), n0);
+            var c = b.AddVertex(new Vector3(MathF.Cos(phi1) * r, -h, MathF.Sin(phi1) * r), n1);
+            var apex = b.AddVertex(new Vector3(0, h, 0), nTop);
+            b.AddTriangle(a, c, apex);
+        }
+
+        Cap(b, -h, r, -Vector3.UnitY);
+        return b;
+    }
+
+    /// <summary>A ring lying flat, its outer edge on the unit box's sides; the tube is round once the renderer squashes it to a flat size.</summary>
+    public static MeshBuilder Torus()
+    {
+        var b = new MeshBuilder();
+        const float major = 0.35f;
+        const float minor = 0.15f;
+        const int sides = 16;
+        var rows = new int[Slices + 1];
+        for (var s = 0; s <= Slices; s++)
+        {
+            var phi = 2 * MathF.PI * s / Slices;
+            var radial = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+            rows[s] = b.VertexCount;
+            for (var k = 0; k <= sides; k++)
+            {
+                var theta = 2 * MathF.PI * k / sides;
+                var n = (radial * MathF.Cos(theta)) + (Vector3.UnitY * MathF.Sin(theta));
+                b.AddVertex((radial * major) + (n * minor), n);
+            }
+        }
+
+        for (var s = 0; s < Slices; s++)
+        {
+            for (var k = 0; k < sides; k++)
+            {
+                b.AddQuad(rows[s] + k, rows[s + 1] + k, rows[s + 1] + k + 1, rows[s] + k + 1);
+            }
+        }
+
+        b.Scale(new Vector3(1, 0.5f / minor, 1));
+        return b;
+    }
+
+    /// <summary>A ramp: full bottom, a vertical back face at +Z, and a slope rising from the front bottom edge (-Z, the forward side) to the back top edge.</summary>
+    public static MeshBuilder Wedge()
+    {
+        var b = new MeshBuilder();
+        const float h = 0.5f;
+        b.AddFlatQuad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY);
+        b.AddFlatQuad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ);
+        b.AddFlatQuad(new(-h, -h, -h), new(-h, h, h), new(h, h, h), new(h, -h, -h), new Vector3(0, 1, -1));
+        b.AddFlatTriangle(new(h, -h, -h), new(h, h, h), new(h, -h, h), Vector3.UnitX);
+        b.AddFlatTriangle(new(-h, -h, -h), new(-h, -h, h), new(-h, h, h), -Vector3.UnitX);
+        return b;
+    }
+
+    private static void Cap(MeshBuilder b, float y, float r, Vector3 normal)
+    {
+        var center = b.AddVertex(new Vector3(0, y, 0), normal);
+        var first = b.VertexCount;
+        for (var s = 0; s <= Slices; s++)
+        {
+            var phi = 2 * MathF.PI * s / Slices;
+            b.AddVertex(new Vector3(MathF.Cos(phi) * r, y, MathF.Sin(phi) * r), normal);
+        }
+
+        for (var s = 0; s < Slices; s++)
+        {
+            b.AddTriangle(center, first + s, first + s + 1);
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Sidestep.Platform.Rendering;
+using UiColor = Sidestep.Platform.Ui.Color;
+
+namespace Sidestep.Window.Rendering;
+
+/// <summary>
+/// Builds the ground's height-field mesh from <see cref="Terrain.HeightAt"/> in world space, coloured
+/// per vertex by height: sand under and at the water's edge darker (wet), dry sand above, grass from
+/// the terrain's grass height. A rim beyond the square slopes the ground down under the water, so the
+/// world ends in a beach rather than a cliff.
+/// </summary>
+internal static class TerrainMesh
+{
+    /// <summary>The most cells per side that keep one mesh under 65535 vertices (the rim adds rows).</summary>
+    public const int MaxResolution = 216;
+
+    private const float RimFraction = 0.08f;
+
+    public static MeshBuilder Build(Terrain terrain)
+    {
+        var resolution = Math.Clamp(terrain.resolution, 2, MaxResolution);
+        var origin = terrain.Transform.Position;
+        var half = MathF.Max(0.5f, terrain.extent / 2f);
+        var rim = MathF.Max(2f, terrain.extent * RimFraction);
+        var rimCells = Math.Max(2, (int)MathF.Ceiling(resolution * RimFraction));
+        var cellsPerSide = resolution + (2 * rimCells);
+        var full = half + rim;
+        var step = 2 * full / cellsPerSide;
+        var water = origin.Y + terrain.waterLevel;
+        var seabed = water - 1.5f;
+
+        var n = cellsPerSide + 1;
+        var heights = new float[n * n];
+        for (var iz = 0; iz < n; iz++)
+        {
+            for (var ix = 0; ix < n; ix++)
+            {
+                var x = origin.X - full + (ix * step);
+                var z = origin.Z - full + (iz * step);
+                var cx = Math.Clamp(x, origin.X - half, origin.X + half);
+                var cz = Math.Clamp(z, origin.Z - half, origin.Z + half);
+                var h = terrain.HeightAt(cx, cz);
+                var beyond = MathF.Max(MathF.Abs(x - cx), MathF.Abs(z - cz));
+                if (beyond > 0)
+                {
+                    var t = Math.Clamp(beyond / rim, 0f, 1f);
+                    t = t * t * (3 - (2 * t));
+                    h += (MathF.Min(seabed, h) - h) * t;
+                }
+
+                heights[(iz * n) + ix] = h;
+            }
+        }
+
+        var b = new MeshBuilder();
+        for (var iz = 0; iz < n; iz++)
+        {
+            for (var ix = 0; ix < n; ix++)
+            {
+                var x = origin.X - full + (ix * step);
+                var z = origin.Z - full + (iz * step);
+                var h = heights[(iz * n) + ix];
+                var hl = heights[(iz * n) + Math.Max(ix - 1, 0)];
+                var hr = heights[(iz * n) + Math.Min(ix + 1, n - 1)];
+                var hd = heights[(Math.Max(iz - 1, 0) * n) + ix];
+                var hu = heights[(Math.Min(iz + 1, n - 1) * n) + ix];
+                var normal = Vector3.Normalize(new Vector3(hl - hr, 2 * step, hd - hu));
+                var color = ColorAt(terrain, h - origin.Y, normal.Y, x, z);
+                b.AddVertex(new Vector3(x, h, z), normal, color);
+            }
+        }
+
+        for (var iz = 0; iz < cellsPerSide; iz++)
+        {
+            for (var ix = 0; ix < cellsPerSide; ix++)
+            {
+                var a = (iz * n) + ix;
+                b.AddQuad(a, a + 1, a + n + 1, a + n);
+            }
+        }
+
+        return b;
+    }
+
+    /// <summary>The ground colour at a height relative to the terrain's object (packed RGBA).</summary>
+    public static uint ColorAt(Terrain terrain, float height, float upness, float x, float z)
+    {
+        var water = terrain.waterLevel;
+        UiColor c;
+        if (height < water + 0.25f)
+        {
+            // Under water the sand darkens a little more with depth.
+            var depth = Math.Clamp((water + 0.25f - height) / 2f, 0f, 1f);
+            c = UiColor.Lerp(terrain.wetSandColor, terrain.wetSandColor.Multiply(new UiColor(0.75f, 0.85f, 0.9f)), depth);
+        }
+        else if (height < water + 0.7f)
+        {
+            c = UiColor.Lerp(terrain.wetSandColor, terrain.sandColor, Smooth((height - water - 0.25f) / 0.45f));
+        }
+        else
+        {
+            var g = Smooth((height - (terrain.grassHeight - 0.35f)) / 0.5f);
+            c = UiColor.Lerp(terrain.sandColor, terrain.grassColor, g);
+        }
+
+        // Steep slopes lose their grass to bare earth; a faint variation breaks up flat colour.
+        if (upness < 0.8f)
+        {
+            c = UiColor.Lerp(c, new UiColor(0.62f, 0.52f, 0.4f), Smooth((0.8f - upness) / 0.25f) * 0.6f);
+        }
+
+        var v = 0.96f + (Hash(x, z) * 0.08f);
+        return Pack(c.R * v, c.G * v, c.B * v, 1f);
+    }
+
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3 - (2 * t));
+    }
+
+    private static float Hash(float x, float z)
+    {
+        var h = MathF.Sin((x * 12.9898f) + (z * 78.233f)) * 43758.5453f;
+        return h - MathF.Floor(h);
+    }
+
+    private static uint Pack(float r, float g, float b, float a) =>
+        ((uint)ToByte(r) << 24) | ((uint)ToByte(g) << 16) | ((uint)ToByte(b) << 8) | ToByte(a);
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

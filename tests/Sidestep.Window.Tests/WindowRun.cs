@@ -1,0 +1,255 @@
+using System.Numerics;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Rendering;
+using Sidestep.Platform.Ui;
+using Sidestep.Window.Hosting;
+using Sidestep.Window.Overlays;
+using Rect = Sidestep.Platform.Ui.Rect;
+
+namespace Sidestep.Window.Tests;
+
+/// <summary>Counts the button's taps and keeps the largest look input the engine saw.</summary>
+public sealed class TapCounter : Behaviour
+{
+    public int Taps { get; private set; }
+
+    public Vector2 LargestLook { get; private set; }
+
+    public void Tapped() => Taps++;
+
+    protected override void OnUpdate()
+    {
+        var look = Engine.Input.LookDelta;
+        if (look.LengthSquared() > LargestLook.LengthSquared())
+        {
+            LargestLook = look;
+        }
+    }
+}
+
+/// <summary>
+/// One real window for the whole test class: a private X server when there is no display, the
+/// fixture scene, and a script that takes screenshots, clicks through the mouse's path and changes
+/// the scene between frames. The facts then read what was recorded.
+/// </summary>
+public sealed class WindowRun : IDisposable
+{
+    private readonly VirtualDisplay? _display;
+
+    public WindowRun()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "sidestep-window-tests-" + Environment.ProcessId);
+        Directory.CreateDirectory(Folder);
+        _display = VirtualDisplay.Open(1280, 720, out var reason);
+        if (_display is null)
+        {
+            SkipReason = reason;
+            return;
+        }
+
+        Log = Log.InMemory();
+        var engine = new Engine(Log, new MemoryPrefs());
+        Scene = FixtureScene.Build(engine);
+        var counter = engine.CreateObject("Counter").AddComponent<TapCounter>();
+        Counter = counter;
+        Scene.Button.onClick.AddListener(counter.Tapped);
+        var script = new Script(this);
+        var options = new WindowOptions
+        {
+            StartEngine = false,
+            WindowStatePath = Path.Combine(Folder, "window.json"),
+            ScreenshotFolder = Folder,
+            OnQuit = () => QuitCalls++,
+        };
+        Status = WindowHost.Run(engine, options, script);
+    }
+
+    /// <summary>Why no window could be opened here; null when the run happened.</summary>
+    public string? SkipReason { get; }
+
+    public string Folder { get; }
+
+    public Log Log { get; } = Log.InMemory();
+
+    public FixtureScene Scene { get; } = null!;
+
+    public TapCounter Counter { get; } = null!;
+
+    public int Status { get; }
+
+    public int QuitCalls { get; private set; }
+
+    public Vector2 RenderSize { get; private set; }
+
+    public Pixels? Normal { get; private set; }
+
+    public Pixels? HalfDissolved { get; private set; }
+
+    public Pixels? FullyDissolved { get; private set; }
+
+    public Pixels? WithoutBlock { get; private set; }
+
+    public Vector3 RedBoxOnScreen { get; private set; }
+
+    public Rect LabelRect { get; private set; }
+
+    public Rect PanelRect { get; private set; }
+
+    public List<Rect> LinkRects { get; } = new();
+
+    public Rect BodyRect { get; private set; }
+
+    public Rect BlockRect { get; private set; }
+
+    public int TapsAfterButtonClick { get; private set; }
+
+    public int TapsAfterPanelClick { get; private set; }
+
+    public Vector2 LookAfterButtonDrag { get; private set; }
+
+    public string? ScreenshotError { get; private set; }
+
+    public string? BadPathError { get; private set; }
+
+    public void Dispose()
+    {
+        _display?.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private sealed class Script : IWindowScript
+    {
+        private readonly WindowRun _run;
+        private WindowScriptServices _services = null!;
+        private int _frame;
+
+        public Script(WindowRun run) => _run = run;
+
+        public bool Done { get; private set; }
+
+        public int ExitStatus => 0;
+
+        public string? Message => null;
+
+        public void Attach(WindowScriptServices services) => _services = services;
+
+        public void BeforeFrame()
+        {
+        }
+
+        public void AfterFrame()
+        {
+            _frame++;
+            var scene = _run.Scene;
+            var ui = UiSystem.Of(scene.Engine);
+            var button = ui.ScreenRect(scene.Button).Center;
+            switch (_frame)
+            {
+                case 3:
+                    _run.RenderSize = _services.RenderSize();
+                    _run.Normal = Shot("normal.png");
+                    _run.RedBoxOnScreen = scene.Camera.WorldToScreen(FixtureScene.RedBoxPosition, _run.RenderSize);
+                    _run.LabelRect = ui.ScreenRect(scene.Label);
+                    _run.PanelRect = ui.ScreenRect(scene.Panel);
+                    var body = scene.Panel.GameObject.Find("Body")!.GetComponent<UiText>()!;
+                    _run.BodyRect = ui.ScreenRect(body);
+                    var scale = ui.CanvasOf(body)!.ScaleFor(ui.ScreenSize);
+                    foreach (var link in body.GetLayout(ui).Links)
+                    {
+                        foreach (var r in link.Rects)
+                        {
+                            _run.LinkRects.Add(r.Scaled(scale));
+                        }
+                    }
+
+                    _run.BlockRect = Project(scene.Camera, scene.DissolveBlock, _run.RenderSize);
+                    _run.BadPathError = _services.Screenshot(Path.Combine(_run.Folder, "missing\0name.png"));
+                    break;
+                case 4:
+                    _services.Pointer(PointerPhase.Down, 0, button);
+                    break;
+                case 5:
+                    _services.Pointer(PointerPhase.Up, 0, button);
+                    break;
+                case 6:
+                    _run.TapsAfterButtonClick = _run.Counter.Taps;
+                    _services.Pointer(PointerPhase.Down, 0, _run.LabelRect.Center);
+                    break;
+                case 7:
+                    _services.Pointer(PointerPhase.Up, 0, _run.LabelRect.Center);
+                    break;
+                case 8:
+                    _run.TapsAfterPanelClick = _run.Counter.Taps;
+
+                    // A drag that starts on the button does not turn the view.
+                    _services.Pointer(PointerPhase.Down, 0, button);
+                    break;
+                case 9:
+                    _services.Pointer(PointerPhase.Move, 0, button + new Vector2(5, 3));
+                    break;
+                case 10:
+                    _services.Pointer(PointerPhase.Up, 0, button + new Vector2(5, 3));
+                    _run.LookAfterButtonDrag = _run.Counter.LargestLook;
+
+                    // A drag over the open 3D view does.
+                    _services.Pointer(PointerPhase.Down, 0, new Vector2(640, 600));
+                    break;
+                case 11:
+                    _services.Pointer(PointerPhase.Move, 0, new Vector2(680, 612));
+                    break;
+                case 12:
+                    _services.Pointer(PointerPhase.Up, 0, new Vector2(680, 612));
+                    scene.DissolveMaterial.SetFloat(Material.CutoffParameter, 0.5f);
+                    break;
+                case 13:
+                    _run.HalfDissolved = Shot("dissolve-half.png");
+                    scene.DissolveMaterial.SetFloat(Material.CutoffParameter, 1f);
+                    break;
+                case 14:
+                    _run.FullyDissolved = Shot("dissolve-full.png");
+                    scene.DissolveBlock.SetActive(false);
+                    break;
+                case 15:
+                    _run.WithoutBlock = Shot("without-block.png");
+                    Done = true;
+                    break;
+            }
+        }
+
+        private Pixels? Shot(string name)
+        {
+            var path = Path.Combine(_run.Folder, name);
+            var problem = _services.Screenshot(path);
+            if (problem is not null)
+            {
+                _run.ScreenshotError = problem;
+                return null;
+            }
+
+            return Pixels.Load(path);
+        }
+
+        private static Rect Project(Camera camera, GameObject go, Vector2 size)
+        {
+            var m = go.GetComponent<ShapeRenderer>()!.ShapeToWorld;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+                var p = camera.WorldToScreen(Vector3.Transform(corner, m), size);
+                x0 = MathF.Min(x0, p.X);
+                y0 = MathF.Min(y0, p.Y);
+                x1 = MathF.Max(x1, p.X);
+                y1 = MathF.Max(y1, p.Y);
+            }
+
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+}
