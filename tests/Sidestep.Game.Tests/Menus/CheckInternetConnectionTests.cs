@@ -152,26 +152,22 @@ public sealed class CheckInternetConnectionTests
     [Fact]
     public void A_failing_settings_screen_is_logged_and_the_run_goes_on()
     {
-        var (rig, watchdog) = StartWatchdog();
-        using (rig)
+        using var rig = new MenuRig();
+        rig.Engine.Services.Register<ISystemService>(new BrokenSystemLink());
+        rig.Engine.ExceptionHandler = (_, _) => true;
+        rig.Scenes["Splash"] = scene =>
         {
-            rig.Engine.ExceptionHandler = (_, _) => true;
-            rig.Engine.Services.Register<ISystemService>(new BrokenSystemLink());
-            rig.Scenes["MainView"] = scene =>
-            {
-                var root = scene.CreateObject("Other");
-                root.AddComponent<CheckInternetConnection>();
-            };
+            var root = scene.CreateObject("ConnectionWatch");
+            root.AddComponent<CheckInternetConnection>().noInternetPanel = scene.CreateObject("Panel", root);
+        };
+        rig.Start();
+        rig.Frame();
 
-            // A watchdog created after the broken link was registered picks it up.
-            rig.Engine.Scenes.Load("MainView");
-            rig.Frame();
-            var second = rig.FindAll<CheckInternetConnection>().Single(w => w != watchdog);
-            second.GoToNetworkSettings();
+        rig.Live<CheckInternetConnection>().GoToNetworkSettings();
+        rig.Frame();
 
-            Assert.True(rig.HasLogLine("The network settings screen could not be opened: no settings screen here"));
-            Assert.Null(rig.Engine.FatalError);
-        }
+        Assert.True(rig.HasLogLine("The network settings screen could not be opened: no settings screen here"));
+        Assert.Null(rig.Engine.FatalError);
     }
 
     private sealed class BrokenSystemLink : ISystemService

@@ -1,9 +1,8 @@
 using Sidestep.Game.AdsScripts;
 using Sidestep.Game.Scripts;
 using Sidestep.Platform.Core;
-using Sidestep.Platform.Services;
 using Sidestep.Platform.SceneData;
-using Sidestep.Platform.Services.Network;
+using Sidestep.Platform.Services;
 using Sidestep.Platform.Ui;
 
 namespace Sidestep.Game.Tests.Menus;
