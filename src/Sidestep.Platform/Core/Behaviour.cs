@@ -17,6 +17,7 @@ public abstract class Behaviour : Component
     private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> OverrideCache = new();
 
     private (bool Update, bool LateUpdate) _overrides;
+    private CallTable? _callTable;
 
     internal bool Started { get; set; }
 
@@ -27,6 +28,12 @@ public abstract class Behaviour : Component
     internal bool StartQueued { get; set; }
 
     internal List<int>? CallHandles { get; set; }
+
+    /// <summary>Sequences of this behaviour that are running, so stopping them costs nothing when there are none.</summary>
+    internal int RunningSequences { get; set; }
+
+    /// <summary>The calls by name resolved for this behaviour's type.</summary>
+    internal CallTable CallTable => _callTable ??= CallResolver.TableFor(GetType());
 
     internal bool HasUpdate => _overrides.Update;
 
@@ -130,10 +137,17 @@ public abstract class Behaviour : Component
 
     private protected override void HandleLive()
     {
-        OnEnable();
-        if (IsActiveAndEnabled)
+        try
         {
-            Engine.Behaviours.MakeLive(this);
+            OnEnable();
+        }
+        finally
+        {
+            // Registered even when OnEnable throws, so the behaviour still gets its first frame and per-frame calls.
+            if (IsActiveAndEnabled)
+            {
+                Engine.Behaviours.MakeLive(this);
+            }
         }
     }
 
@@ -149,6 +163,8 @@ public abstract class Behaviour : Component
         Engine.Calls.CancelAll(this);
         OnDestroy();
     }
+
+    private protected override void HandleDiscarded() => Engine.Calls.CancelAll(this);
 
     private static bool Overrides(Type type, string method)
     {

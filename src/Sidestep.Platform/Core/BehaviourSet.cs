@@ -73,11 +73,13 @@ public sealed class BehaviourSet
 
     internal void RunUpdates()
     {
-        var items = _update.Items;
-        var count = _update.Count;
+        // The array is read through the lane at each step: a call that re-enables a behaviour may
+        // grow it, and a behaviour disabled after that is cleared in the new array only.
+        var lane = _update;
+        var count = lane.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = items[i];
+            var b = lane.Items[i];
             if (b is null)
             {
                 continue;
@@ -98,11 +100,11 @@ public sealed class BehaviourSet
 
     internal void RunLateUpdates()
     {
-        var items = _lateUpdate.Items;
-        var count = _lateUpdate.Count;
+        var lane = _lateUpdate;
+        var count = lane.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = items[i];
+            var b = lane.Items[i];
             if (b is null)
             {
                 continue;

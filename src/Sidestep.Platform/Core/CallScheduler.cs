@@ -5,7 +5,8 @@ namespace Sidestep.Platform.Core;
 /// due time (then by scheduling order), so a frame in which nothing is due costs one comparison.
 /// Cancelled calls are marked dead and dropped when they reach the top of the heap.
 /// Calls survive the deactivation of their object and stopping its sequences; they end with it
-/// when it is destroyed.
+/// when it is destroyed. A call scheduled while the due calls run comes due in a later frame at
+/// the earliest, so a call that schedules itself at once runs once per frame, not endlessly.
 /// </summary>
 public sealed class CallScheduler
 {
@@ -14,7 +15,7 @@ public sealed class CallScheduler
     private int _heapCount;
     private Slot[] _slots = new Slot[64];
     private int _slotCount;
-    private readonly Stack<int> _freeSlots = new();
+    private int _freeSlot = -1;
     private long _order;
 
     internal CallScheduler(Engine engine) => _engine = engine;
@@ -22,31 +23,68 @@ public sealed class CallScheduler
     /// <summary>Number of pending (not cancelled) calls.</summary>
     public int Pending { get; private set; }
 
+    /// <summary>Entries in the queue, cancelled ones not yet dropped included.</summary>
+    internal int QueuedEntries => _heapCount;
+
     internal void Schedule(Behaviour owner, string methodName, float delay, float interval)
     {
+        ArgumentNullException.ThrowIfNull(methodName);
         if (owner.IsDestroyed)
         {
             return;
         }
 
-        var call = CallResolver.Resolve(owner.GetType(), methodName);
+        var call = owner.CallTable.Find(methodName);
         if (call is null)
         {
             _engine.Log.Error($"Trying to schedule the method {owner.GetType().Name}.{methodName}, which does not exist.");
             return;
         }
 
-        var slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : NewSlot();
+        // A time that is not a number never comes due and, at the top of the queue, would hold up
+        // every call behind it: such a delay or interval counts as none.
+        if (float.IsNaN(delay))
+        {
+            delay = 0f;
+        }
+
+        if (float.IsNaN(interval))
+        {
+            interval = 0f;
+        }
+
+        int slot;
+        if (_freeSlot >= 0)
+        {
+            slot = _freeSlot;
+            _freeSlot = _slots[slot].NextFree;
+        }
+        else
+        {
+            slot = NewSlot();
+        }
+
         ref var s = ref _slots[slot];
         s.Owner = owner;
-        s.Call = call;
-        s.Name = methodName;
+
+        // A freed slot keeps its call and name (they live as long as the type's table anyway), so
+        // scheduling the same method again stores no reference, and costs no write barrier.
+        if (!ReferenceEquals(s.Call, call))
+        {
+            s.Call = call;
+        }
+
+        if (!ReferenceEquals(s.Name, methodName))
+        {
+            s.Name = methodName;
+        }
+
         s.Interval = interval;
         s.Alive = true;
         s.Generation++;
         (owner.CallHandles ??= new List<int>(2)).Add(slot);
         Pending++;
-        Push(new Entry(_engine.Time.GameTime + Math.Max(0f, delay), _order++, slot, s.Generation));
+        Push(_engine.Time.GameTime + Math.Max(0f, delay), _order++, slot, s.Generation);
     }
 
     internal void Cancel(Behaviour owner, string methodName)
@@ -66,6 +104,8 @@ public sealed class CallScheduler
                 handles.RemoveAt(i);
             }
         }
+
+        DropCancelledWhenMany();
     }
 
     internal void CancelAll(Behaviour owner)
@@ -82,6 +122,7 @@ public sealed class CallScheduler
         }
 
         handles.Clear();
+        DropCancelledWhenMany();
     }
 
     internal bool IsScheduled(Behaviour owner, string methodName)
@@ -107,9 +148,15 @@ public sealed class CallScheduler
     internal void RunDue()
     {
         var now = _engine.Time.GameTime;
-        while (_heapCount > 0 && _heap[0].Due <= now)
+
+        // Entries queued from here on (by the calls themselves) wait for the next frame. They are
+        // due at 'now' or later, so once one is at the top no earlier entry is due any more.
+        var firstNew = _order;
+        while (_heapCount > 0 && _heap[0].Due <= now && _heap[0].Order < firstNew)
         {
-            var top = Pop();
+            ref var head = ref _heap[0];
+            var top = (head.Due, head.Slot, head.Generation);
+            RemoveTop();
             ref var s = ref _slots[top.Slot];
             if (!s.Alive || s.Generation != top.Generation)
             {
@@ -122,12 +169,12 @@ public sealed class CallScheduler
             {
                 // Repeating: the next call is queued before this one runs, so the call may cancel itself.
                 var next = top.Due + Math.Max(s.Interval, 1e-4);
-                Push(new Entry(next <= now ? now + Math.Max(s.Interval, 1e-4) : next, _order++, top.Slot, s.Generation));
+                Push(next <= now ? now + Math.Max(s.Interval, 1e-4) : next, _order++, top.Slot, s.Generation);
             }
             else
             {
                 Kill(top.Slot);
-                owner.CallHandles?.Remove(top.Slot);
+                RemoveHandle(owner, top.Slot);
             }
 
             _engine.Guard(call, owner);
@@ -158,10 +205,61 @@ public sealed class CallScheduler
 
         s.Alive = false;
         s.Owner = null;
-        s.Call = null;
-        s.Name = null;
         Pending--;
-        _freeSlots.Push(slot);
+        s.NextFree = _freeSlot;
+        _freeSlot = slot;
+    }
+
+    /// <summary>Takes a fired call off its owner's list (order there does not matter).</summary>
+    private static void RemoveHandle(Behaviour owner, int slot)
+    {
+        var handles = owner.CallHandles;
+        if (handles is null)
+        {
+            return;
+        }
+
+        var last = handles.Count - 1;
+        for (var i = last; i >= 0; i--)
+        {
+            if (handles[i] == slot)
+            {
+                handles[i] = handles[last];
+                handles.RemoveAt(last);
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Cancelled calls leave their entries in the queue until they reach its top. When they
+    /// outnumber the live ones, the queue is rebuilt without them, so that scheduling and
+    /// cancelling a far-off call over and over does not grow it without end.
+    /// </summary>
+    private void DropCancelledWhenMany()
+    {
+        if (_heapCount < 64 || _heapCount - Pending <= Pending)
+        {
+            return;
+        }
+
+        var kept = 0;
+        for (var i = 0; i < _heapCount; i++)
+        {
+            var e = _heap[i];
+            ref var s = ref _slots[e.Slot];
+            if (s.Alive && s.Generation == e.Generation)
+            {
+                _heap[kept++] = e;
+            }
+        }
+
+        _heapCount = kept;
+        for (var i = (kept / 2) - 1; i >= 0; i--)
+        {
+            var e = _heap[i];
+            SiftDown(i, in e);
+        }
     }
 
     private int NewSlot()
@@ -174,7 +272,8 @@ public sealed class CallScheduler
         return _slotCount++;
     }
 
-    private void Push(Entry entry)
+    /// <summary>Queues an entry. Its parts come as separate arguments, in registers: a struct passed by value went through memory.</summary>
+    private void Push(double due, long order, int slot, int generation)
     {
         if (_heapCount == _heap.Length)
         {
@@ -185,23 +284,36 @@ public sealed class CallScheduler
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (!entry.Before(_heap[parent]))
+            ref var p = ref _heap[parent];
+            if (!(due < p.Due || (due == p.Due && order < p.Order)))
             {
                 break;
             }
 
-            _heap[i] = _heap[parent];
+            _heap[i] = p;
             i = parent;
         }
 
-        _heap[i] = entry;
+        ref var e = ref _heap[i];
+        e.Due = due;
+        e.Order = order;
+        e.Slot = slot;
+        e.Generation = generation;
     }
 
-    private Entry Pop()
+    private void RemoveTop()
     {
-        var top = _heap[0];
-        var last = _heap[--_heapCount];
-        var i = 0;
+        _heapCount--;
+        if (_heapCount > 0)
+        {
+            // The last entry lies past the end now, so sifting it down overwrites nothing it reads.
+            SiftDown(0, in _heap[_heapCount]);
+        }
+    }
+
+    /// <summary>Places <paramref name="entry"/> at <paramref name="i"/> or below, where the order holds.</summary>
+    private void SiftDown(int i, in Entry entry)
+    {
         while (true)
         {
             var child = (2 * i) + 1;
@@ -215,7 +327,7 @@ public sealed class CallScheduler
                 child++;
             }
 
-            if (!_heap[child].Before(last))
+            if (!_heap[child].Before(entry))
             {
                 break;
             }
@@ -224,17 +336,17 @@ public sealed class CallScheduler
             i = child;
         }
 
-        if (_heapCount > 0)
-        {
-            _heap[i] = last;
-        }
-
-        return top;
+        _heap[i] = entry;
     }
 
-    private readonly record struct Entry(double Due, long Order, int Slot, int Generation)
+    private struct Entry
     {
-        public bool Before(Entry other) => Due < other.Due || (Due == other.Due && Order < other.Order);
+        public double Due;
+        public long Order;
+        public int Slot;
+        public int Generation;
+
+        public readonly bool Before(in Entry other) => Due < other.Due || (Due == other.Due && Order < other.Order);
     }
 
     private struct Slot
@@ -245,5 +357,8 @@ public sealed class CallScheduler
         public double Interval;
         public bool Alive;
         public int Generation;
+
+        /// <summary>The next free slot after this one, while this one is free.</summary>
+        public int NextFree;
     }
 }

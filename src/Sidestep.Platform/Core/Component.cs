@@ -106,6 +106,10 @@ public abstract class Component
         {
             Engine.Guard(this, "destroy", static c => c.HandleDestroyed());
         }
+        else
+        {
+            HandleDiscarded();
+        }
     }
 
     /// <summary>Runs once, the first time the object is active in the hierarchy.</summary>
@@ -125,6 +129,15 @@ public abstract class Component
 
     /// <summary>Runs once when the component is destroyed, after it stopped being live.</summary>
     private protected virtual void HandleDestroyed()
+    {
+    }
+
+    /// <summary>
+    /// Runs instead of <see cref="HandleDestroyed"/> when a component that was never created is
+    /// destroyed: no game callbacks, only the engine's own bookkeeping (calls another behaviour
+    /// scheduled on it, for instance).
+    /// </summary>
+    private protected virtual void HandleDiscarded()
     {
     }
 }

@@ -35,6 +35,7 @@ public sealed class Engine
     private readonly List<IFrameTicked> _ticked = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
+    private readonly Action<Exception> _reportCallbackError;
 
     public Engine(Log log, IPrefStore prefs)
     {
@@ -45,6 +46,7 @@ public sealed class Engine
         Behaviours = new BehaviourSet(this);
         Sequences = new SequenceRunner(this);
         Calls = new CallScheduler(this);
+        _reportCallbackError = ex => ReportException(ex, null, "service callback");
     }
 
     public Log Log { get; }
@@ -222,17 +224,8 @@ public sealed class Engine
         }
     }
 
-    internal void DrainMainThread()
-    {
-        try
-        {
-            MainThread.Drain();
-        }
-        catch (Exception ex)
-        {
-            ReportException(ex, null, "service callback");
-        }
-    }
+    /// <summary>Runs the callbacks handed over to the main thread; one that throws is reported and the others still run.</summary>
+    internal void DrainMainThread() => MainThread.Drain(_reportCallbackError);
 
     /// <summary>Runs a callback of <paramref name="component"/>, reporting an exception instead of letting it escape.</summary>
     internal void Guard<T>(T component, string what, Action<T> action)
@@ -324,6 +317,6 @@ public sealed class Engine
             DestroyTree(children[i]);
         }
 
-        gameObject.IsDestroyed = true;
+        gameObject.MarkDestroyed();
     }
 }

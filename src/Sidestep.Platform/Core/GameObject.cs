@@ -291,6 +291,13 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>The object has left the hierarchy: it is no longer active, and nothing added to it is ever created.</summary>
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        ActiveInHierarchy = false;
+    }
+
     internal void InitParent(GameObject parent)
     {
         Parent = parent;

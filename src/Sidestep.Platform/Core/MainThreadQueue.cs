@@ -29,14 +29,30 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>Runs every callback queued before this call; callbacks queued while draining wait for the next drain.</summary>
-    public int Drain()
+    public int Drain() => Drain(null);
+
+    /// <summary>As <see cref="Drain()"/>, handing each callback's exception to <paramref name="onError"/> and going on with the next.</summary>
+    internal int Drain(Action<Exception>? onError)
     {
         var count = _queue.Count;
         var ran = 0;
         while (ran < count && _queue.TryDequeue(out var action))
         {
-            action();
             ran++;
+            if (onError is null)
+            {
+                action();
+                continue;
+            }
+
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                onError(ex);
+            }
         }
 
         return ran;

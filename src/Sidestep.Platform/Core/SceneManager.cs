@@ -155,11 +155,16 @@ public sealed class SceneManager
         var source = Source ?? throw new InvalidOperationException("No scene source is set.");
         var blueprint = source.Prepare(sceneName);
 
+        // The old scene stops being loaded first: an object created in it while it is torn down
+        // (by an OnDestroy, say) is never activated, and goes with the rest.
         var old = ActiveScene;
-        var roots = old.RootList.ToArray();
-        foreach (var root in roots)
+        old.IsLoaded = false;
+        while (old.RootList.Count > 0)
         {
-            _engine.DestroyImmediate(root);
+            foreach (var root in old.RootList.ToArray())
+            {
+                _engine.DestroyImmediate(root);
+            }
         }
 
         var scene = new Scene(_engine, sceneName, IndexOf(sceneName));

@@ -23,9 +23,14 @@ public sealed class Sequence
 
     internal long ResumeFrame { get; set; }
 
-    internal Func<bool>? Condition { get; set; }
-
-    internal Sequence? Other { get; set; }
+    /// <summary>The condition (until, while) or the sequence (for) of the current wait.</summary>
+    internal object? Target { get; set; }
 
     internal bool InEndOfFrameList { get; set; }
+
+    /// <summary>True while the engine is inside this sequence's code.</summary>
+    internal bool Stepping { get; set; }
+
+    /// <summary>Stopped from its own code: its iterator is disposed once that code has reached its next wait.</summary>
+    internal bool DisposeAfterStep { get; set; }
 }

@@ -1,32 +1,61 @@
+using System.Runtime.CompilerServices;
+
 namespace Sidestep.Platform.Core;
 
 /// <summary>
-/// Polls the delayed sequences once per frame. All running sequences sit in one list in start
+/// Polls the delayed sequences once per frame. All running sequences sit in one array in start
 /// order; those waiting for the end of the frame are also listed separately so the end-of-frame
-/// pass touches only them. Stopped sequences are dropped when the list is compacted after a pass.
+/// pass touches only them. Stopped sequences are dropped when the array is compacted after a pass.
 /// Resuming a sequence allocates nothing.
 /// </summary>
 public sealed class SequenceRunner
 {
     private readonly Engine _engine;
-    private readonly List<Sequence> _running = new();
+    private readonly Clock _clock;
     private readonly List<Sequence> _endOfFrame = new();
+    private Sequence[] _running = new Sequence[256];
+    private int _runningCount;
     private bool _inEndPass;
     private int _stoppedSinceCompact;
 
-    internal SequenceRunner(Engine engine) => _engine = engine;
+    /// <summary>The sequence the frame pass is stepping, so that one that throws is known.</summary>
+    private int _passCursor;
+
+    internal SequenceRunner(Engine engine)
+    {
+        _engine = engine;
+        _clock = engine.Time;
+    }
 
     /// <summary>Number of running sequences.</summary>
-    public int Count => _running.Count - _stoppedSinceCompact;
+    public int Count => _runningCount - _stoppedSinceCompact;
 
     internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine)
     {
         var sequence = new Sequence(owner, routine);
-        _running.Add(sequence);
-        Step(sequence);
+        if (_runningCount == _running.Length)
+        {
+            Array.Resize(ref _running, _running.Length * 2);
+        }
+
+        _running[_runningCount++] = sequence;
+        owner.RunningSequences++;
+        try
+        {
+            Step(sequence);
+        }
+        catch (Exception ex)
+        {
+            Failed(sequence, ex);
+        }
+
         return sequence;
     }
 
+    /// <summary>
+    /// Ends a sequence; its iterator is disposed (running its finally blocks) now, or, when the
+    /// sequence stopped itself from its own code, as soon as that code has reached its next wait.
+    /// </summary>
     internal void Stop(Sequence sequence)
     {
         if (!sequence.IsRunning)
@@ -34,34 +63,43 @@ public sealed class SequenceRunner
             return;
         }
 
-        sequence.IsRunning = false;
-        _stoppedSinceCompact++;
-        sequence.Routine.Dispose();
+        End(sequence);
+        if (sequence.Stepping)
+        {
+            sequence.DisposeAfterStep = true;
+            return;
+        }
+
+        Dispose(sequence);
     }
 
     internal void StopAllOf(Behaviour owner)
     {
-        for (var i = 0; i < _running.Count; i++)
-        {
-            if (_running[i].Owner == owner)
-            {
-                Stop(_running[i]);
-            }
-        }
-    }
-
-    internal void StopAllOf(GameObject gameObject)
-    {
-        if (_running.Count == 0)
+        if (owner.RunningSequences == 0)
         {
             return;
         }
 
-        for (var i = 0; i < _running.Count; i++)
+        for (var i = 0; i < _runningCount; i++)
         {
-            if (_running[i].Owner.GameObject == gameObject)
+            var s = _running[i];
+            if (s.Owner == owner)
             {
-                Stop(_running[i]);
+                Stop(s);
+            }
+        }
+    }
+
+    /// <summary>Stops the sequences of every behaviour on <paramref name="gameObject"/> (not of its descendants).</summary>
+    internal void StopAllOf(GameObject gameObject)
+    {
+        // Deactivating a large hierarchy calls this for every object: most have no sequences.
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && b.RunningSequences > 0)
+            {
+                StopAllOf(b);
             }
         }
     }
@@ -69,11 +107,38 @@ public sealed class SequenceRunner
     /// <summary>Resumes every sequence whose wait is over, except end-of-frame waits.</summary>
     internal void RunFramePass()
     {
-        var clock = _engine.Time;
-        var frame = clock.FrameCount;
-        var count = _running.Count;
-        for (var i = 0; i < count; i++)
+        // One guarded region around the whole pass rather than one per step: a sequence that
+        // throws is ended and reported, and the pass goes on after it.
+        var count = _runningCount;
+        _passCursor = 0;
+        while (true)
         {
+            try
+            {
+                RunFramePass(count);
+                break;
+            }
+            catch (Exception ex)
+            {
+                Failed(_running[_passCursor], ex);
+                _passCursor++;
+            }
+        }
+
+        Compact();
+    }
+
+    /// <summary>The frame pass over the first <paramref name="count"/> sequences, from <see cref="_passCursor"/> on.</summary>
+    private void RunFramePass(int count)
+    {
+        var frame = _clock.FrameCount;
+        var gameTime = _clock.GameTime;
+        var realTime = _clock.RealTime;
+
+        // Sequences started during the pass are appended after 'count': they ran to their first wait already.
+        for (var i = _passCursor; i < count; i++)
+        {
+            // The array is read afresh: a sequence started by another may have grown it.
             var s = _running[i];
             if (!s.IsRunning)
             {
@@ -87,38 +152,38 @@ public sealed class SequenceRunner
                     due = s.ResumeFrame <= frame;
                     break;
                 case WaitKind.GameSeconds:
-                    due = clock.GameTime >= s.ResumeAt;
+                    due = gameTime >= s.ResumeAt;
                     break;
                 case WaitKind.RealSeconds:
-                    due = clock.RealTime >= s.ResumeAt;
+                    due = realTime >= s.ResumeAt;
                     break;
                 case WaitKind.Until:
-                    due = _engine.Guard(s.Condition!, s.Owner);
+                    due = _engine.Guard(Unsafe.As<Func<bool>>(s.Target!), s.Owner);
                     break;
                 case WaitKind.While:
-                    due = !_engine.Guard(s.Condition!, s.Owner);
+                    due = !_engine.Guard(Unsafe.As<Func<bool>>(s.Target!), s.Owner);
                     break;
                 case WaitKind.Sequence:
-                    due = s.Other is null || !s.Other.IsRunning;
+                    due = s.Target is null || !Unsafe.As<Sequence>(s.Target).IsRunning;
                     break;
                 default:
                     due = false;
                     break;
             }
 
+            // A condition may have stopped the sequence.
             if (due && s.IsRunning)
             {
+                _passCursor = i;
                 Step(s);
             }
         }
-
-        Compact();
     }
 
     /// <summary>Resumes the sequences waiting for the end of this frame.</summary>
     internal void RunEndOfFramePass()
     {
-        var frame = _engine.Time.FrameCount;
+        var frame = _clock.FrameCount;
         _inEndPass = true;
         var count = _endOfFrame.Count;
         var kept = 0;
@@ -138,7 +203,15 @@ public sealed class SequenceRunner
             }
 
             s.InEndOfFrameList = false;
-            Step(s);
+            try
+            {
+                Step(s);
+            }
+            catch (Exception ex)
+            {
+                Failed(s, ex);
+            }
+
             if (s.IsRunning && s.Kind == WaitKind.EndOfFrame && !s.InEndOfFrameList)
             {
                 s.InEndOfFrameList = true;
@@ -159,7 +232,7 @@ public sealed class SequenceRunner
 
     internal void Clear()
     {
-        for (var i = 0; i < _running.Count; i++)
+        for (var i = 0; i < _runningCount; i++)
         {
             Stop(_running[i]);
         }
@@ -168,50 +241,59 @@ public sealed class SequenceRunner
         _endOfFrame.Clear();
     }
 
+    /// <summary>
+    /// Runs a sequence's code to its next wait and records what it waits for. An exception from
+    /// the sequence's code passes through: the caller hands it to <see cref="Failed"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Step(Sequence s)
     {
-        bool more;
-        try
-        {
-            more = s.Routine.MoveNext();
-        }
-        catch (Exception ex)
-        {
-            Stop(s);
-            _engine.ReportException(ex, s.Owner, "sequence");
-            return;
-        }
-
+        s.Stepping = true;
+        var more = s.Routine.MoveNext();
+        s.Stepping = false;
         if (!s.IsRunning)
         {
+            // Stopped from its own code (or it failed): now that the code is at rest, let it clean up.
+            if (s.DisposeAfterStep)
+            {
+                s.DisposeAfterStep = false;
+                Dispose(s);
+            }
+
             return;
         }
 
         if (!more)
         {
-            s.IsRunning = false;
-            _stoppedSinceCompact++;
+            End(s);
             return;
         }
 
         var wait = s.Routine.Current;
-        var clock = _engine.Time;
-        s.Kind = wait.Kind;
-        s.Condition = wait.Condition;
-        s.Other = wait.Other;
-        switch (wait.Kind)
+        var kind = wait.Kind;
+        s.Kind = kind;
+
+        // The reference is stored only when it changes: a store of a reference costs a write
+        // barrier, and most waits carry none.
+        var target = wait.Target;
+        if (!ReferenceEquals(s.Target, target))
+        {
+            s.Target = target;
+        }
+
+        switch (kind)
         {
             case WaitKind.NextFrame:
-                s.ResumeFrame = clock.FrameCount + 1;
+                s.ResumeFrame = _clock.FrameCount + 1;
                 break;
             case WaitKind.GameSeconds:
-                s.ResumeAt = clock.GameTime + wait.Amount;
+                s.ResumeAt = _clock.GameTime + wait.Amount;
                 break;
             case WaitKind.RealSeconds:
-                s.ResumeAt = clock.RealTime + wait.Amount;
+                s.ResumeAt = _clock.RealTime + wait.Amount;
                 break;
             case WaitKind.EndOfFrame:
-                s.ResumeFrame = _inEndPass ? clock.FrameCount + 1 : clock.FrameCount;
+                s.ResumeFrame = _inEndPass ? _clock.FrameCount + 1 : _clock.FrameCount;
                 if (!s.InEndOfFrameList)
                 {
                     s.InEndOfFrameList = true;
@@ -219,6 +301,39 @@ public sealed class SequenceRunner
                 }
 
                 break;
+        }
+    }
+
+    /// <summary>The sequence's code threw: the sequence ends, and the exception is reported.</summary>
+    private void Failed(Sequence s, Exception ex)
+    {
+        s.Stepping = false;
+        s.DisposeAfterStep = false;
+        if (s.IsRunning)
+        {
+            End(s);
+        }
+
+        Dispose(s);
+        _engine.ReportException(ex, s.Owner, "sequence");
+    }
+
+    private void End(Sequence s)
+    {
+        s.IsRunning = false;
+        _stoppedSinceCompact++;
+        s.Owner.RunningSequences--;
+    }
+
+    private void Dispose(Sequence s)
+    {
+        try
+        {
+            s.Routine.Dispose();
+        }
+        catch (Exception ex)
+        {
+            _engine.ReportException(ex, s.Owner, "sequence");
         }
     }
 
@@ -230,7 +345,7 @@ public sealed class SequenceRunner
         }
 
         var kept = 0;
-        for (var i = 0; i < _running.Count; i++)
+        for (var i = 0; i < _runningCount; i++)
         {
             var s = _running[i];
             if (s.IsRunning)
@@ -239,7 +354,8 @@ public sealed class SequenceRunner
             }
         }
 
-        _running.RemoveRange(kept, _running.Count - kept);
+        Array.Clear(_running, kept, _runningCount - kept);
+        _runningCount = kept;
         _stoppedSinceCompact = 0;
     }
 }

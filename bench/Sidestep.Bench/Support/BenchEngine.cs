@@ -1,0 +1,62 @@
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Prefs;
+
+namespace Sidestep.Bench.Support;
+
+/// <summary>An engine over an in-memory log, with one scene built by code, loaded and run past its first frame.</summary>
+internal static class BenchEngine
+{
+    public const double FrameTime = 1.0 / 60.0;
+
+    public static Engine Start(Action<Scene> build, int warmFrames = 3)
+    {
+        var engine = new Engine(Log.InMemory(), new NoPrefs());
+        engine.Scenes.Source = new OneScene(build);
+        engine.Start();
+        for (var i = 0; i < warmFrames; i++)
+        {
+            engine.Step(FrameTime);
+        }
+
+        return engine;
+    }
+
+    private sealed class OneScene(Action<Scene> build) : ISceneSource
+    {
+        public IReadOnlyList<string> BuildOrder { get; } = ["Bench"];
+
+        public SceneBlueprint Prepare(string sceneName) => new Blueprint(build);
+    }
+
+    private sealed class Blueprint(Action<Scene> build) : SceneBlueprint
+    {
+        public override void Build(Scene scene) => build(scene);
+    }
+
+    private sealed class NoPrefs : IPrefStore
+    {
+        public int GetInt(string key, int defaultValue = 0) => defaultValue;
+
+        public void SetInt(string key, int value)
+        {
+        }
+
+        public float GetFloat(string key, float defaultValue = 0f) => defaultValue;
+
+        public void SetFloat(string key, float value)
+        {
+        }
+
+        public string GetString(string key, string defaultValue = "") => defaultValue;
+
+        public void SetString(string key, string value)
+        {
+        }
+
+        public bool HasKey(string key) => false;
+
+        public void Save()
+        {
+        }
+    }
+}
