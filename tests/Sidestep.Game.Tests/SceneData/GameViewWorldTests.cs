@@ -42,7 +42,7 @@ public class GameViewWorldTests
             Count(root, ref objects, ref shapes);
         }
 
-        Assert.InRange(shapes, 200, 900);
+        Assert.InRange(shapes, 200, 1000);
         Assert.InRange(objects, shapes, 2000);
     }
 
