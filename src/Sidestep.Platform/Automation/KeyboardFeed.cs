@@ -25,11 +25,14 @@ public sealed class KeyboardFeed
     /// <summary>True for the keys that move the player: W A S D and the arrows.</summary>
     public static bool IsMovementKey(Key key) => key is Key.W or Key.A or Key.S or Key.D or Key.Up or Key.Down or Key.Left or Key.Right;
 
-    /// <summary>A key went down: key state, the bound control, movement.</summary>
+    /// <summary>A key went down: key state, the bound control, movement; a key bound to no shown control navigates the menu focus.</summary>
     public void KeyDown(Key key)
     {
         SetState(key, true);
-        _ui.KeyDown(key);
+        if (!_ui.KeyDown(key))
+        {
+            _ui.Navigate(key, _engine.Input.GetKey(Key.LeftShift));
+        }
     }
 
     /// <summary>A key came up: key state, the bound control (a button is tapped), movement.</summary>

@@ -359,6 +359,46 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Menu navigation by keys that no shown control is bound to: Tab (Shift+Tab back), and Up/Down
+    /// while no joystick is shown, move the focus; Enter and Space tap the focused button.
+    /// Both hosts route unbound key presses here, so the keyboard works the same in each.
+    /// </summary>
+    public bool Navigate(Key key, bool shift)
+    {
+        switch (key)
+        {
+            case Key.Enter:
+            case Key.Space:
+                return ActivateFocus();
+            case Key.Tab:
+                MoveFocus(shift ? -1 : 1);
+                return true;
+            case Key.Up when !JoystickShown():
+                MoveFocus(-1);
+                return true;
+            case Key.Down when !JoystickShown():
+                MoveFocus(1);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private bool JoystickShown()
+    {
+        Refresh();
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Element is UiJoystick { interactable: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Taps the focused button, if it is still shown and above any dialog.</summary>
     public bool ActivateFocus()
     {
