@@ -1,0 +1,255 @@
+using System.Numerics;
+using System.Reflection;
+using Sidestep.Composition;
+using Sidestep.Game.Tests.Menus;
+using Sidestep.Platform.Animation;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Navigation;
+using Sidestep.Platform.Packages.Vehicle;
+using Sidestep.Platform.Physics;
+using Sidestep.Platform.Rendering;
+using Sidestep.Platform.SceneData;
+using Sidestep.Platform.Ui;
+
+namespace Sidestep.Game.Tests.SceneData;
+
+/// <summary>
+/// The open-world scene file: what the world holds for the game code to wire (the crab, the second
+/// character, the car, the missions and their start points, the on-screen controls) and that its
+/// ground, walls and walkable area hold the characters up and keep them out of the sea.
+/// </summary>
+public class GameViewWorldTests
+{
+    private const double Step = 1.0 / 60;
+
+    private static readonly Bone[] CrabParts =
+    [
+        Bone.Body, Bone.ClawL, Bone.ClawR,
+        Bone.LegL1, Bone.LegL2, Bone.LegL3, Bone.LegL4,
+        Bone.LegR1, Bone.LegR2, Bone.LegR3, Bone.LegR4,
+    ];
+
+    private static readonly Bone[] PersonParts = [Bone.Body, Bone.Head, Bone.ArmL, Bone.ArmR, Bone.LegL, Bone.LegR];
+
+    [Fact]
+    public void ObjectAndShapeCountsStayReasonable()
+    {
+        var engine = StartGameView();
+        var objects = 0;
+        var shapes = 0;
+        foreach (var root in engine.Scenes.ActiveScene.Roots)
+        {
+            Count(root, ref objects, ref shapes);
+        }
+
+        Assert.InRange(shapes, 200, 1000);
+        Assert.InRange(objects, shapes, 2000);
+    }
+
+    [Fact]
+    public void CrabIsThePlayersCreatureWithEightLegsTwoClawsAndTheSharedInput()
+    {
+        var engine = StartGameView();
+        var crab = Find(engine, "World/Characters/Crab");
+
+        Assert.Equal("Animal", crab.Tag);
+        var animator = crab.GetComponent<Animator>()!;
+        Assert.Equal("Crab", animator.runtimeAnimatorController!.Name);
+        Assert.All(CrabParts, part => Assert.True(animator.HasPart(part), $"the crab has no part {part}"));
+        Assert.NotNull(crab.Find("Body/EyeL"));
+        Assert.NotNull(crab.Find("Body/EyeR"));
+
+        var motor = crab.GetComponent<CharacterMotor>()!;
+        Assert.True(motor.useSharedInput);
+        Assert.Same(Camera.Main(engine)!.Transform, motor.cameraTransform);
+        Assert.Equal(crab.Transform.Position, Find(engine, "World/Startpos/Start0").Transform.Position);
+    }
+
+    [Fact]
+    public void CrabStandsOnTheBeachAndWalksOverItWithTheSharedInput()
+    {
+        var engine = StartGameView();
+        var crab = Find(engine, "World/Characters/Crab");
+        var terrain = RenderWorld.Of(engine).Terrains[0];
+        Run(engine, 30);
+        var start = crab.Transform.Position;
+        Assert.True(crab.GetComponent<CharacterMotor>()!.isGrounded);
+        Assert.Equal(terrain.HeightAt(start.X, start.Z), start.Y, 0.1);
+
+        // Forward for the camera is up the beach, away from it.
+        PhysicsWorld.Of(engine).WalkInput = new Vector2(0, 1);
+        Run(engine, 90);
+        var end = crab.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(end.X, end.Z)) > 5f, $"the crab walked from {start} only to {end}");
+        Assert.Equal(terrain.HeightAt(end.X, end.Z), end.Y, 0.1);
+    }
+
+    [Fact]
+    public void SecondCharacterStandsIdleNearbyWithItsMotorOff()
+    {
+        var engine = StartGameView();
+        var person = Find(engine, "World/Characters/Person");
+        var animator = person.GetComponent<Animator>()!;
+
+        Assert.Equal("Person", animator.runtimeAnimatorController!.Name);
+        Assert.All(PersonParts, part => Assert.True(animator.HasPart(part), $"the person has no part {part}"));
+        Assert.False(person.GetComponent<CharacterMotor>()!.Enabled);
+        var before = person.Transform.Position;
+        PhysicsWorld.Of(engine).WalkInput = new Vector2(1, 0);
+        Run(engine, 30);
+        Assert.Equal(before, person.Transform.Position);
+        Assert.InRange(Vector3.Distance(before, Find(engine, "World/Characters/Crab").Transform.Position), 2f, 15f);
+    }
+
+    [Fact]
+    public void CarHasFourWheelsItsControllerOffAndRestsOnTheGround()
+    {
+        var engine = StartGameView();
+        var car = Find(engine, "World/Car");
+
+        Assert.Equal("Car", car.Tag);
+        Assert.Equal(1200f, car.GetComponent<Rigidbody>()!.mass);
+        Assert.False(car.GetComponent<CarController>()!.Enabled);
+        Assert.NotNull(car.GetComponent<BoxCollider>());
+        Assert.Equal(["WheelFL", "WheelFR", "WheelRL", "WheelRR"], car.Children.Where(c => c.Name.StartsWith("Wheel", StringComparison.Ordinal)).Select(c => c.Name));
+
+        var start = car.Transform.Position;
+        Run(engine, 60);
+        var end = car.Transform.Position;
+        Assert.Equal(RenderWorld.Of(engine).Terrains[0].HeightAt(end.X, end.Z), end.Y, 0.1);
+        Assert.True(Vector3.Distance(start, end) < 0.1f, $"the parked car moved from {start} to {end}");
+    }
+
+    [Fact]
+    public void SixMissionRootsAndStartPointsWaitInactiveForTheGame()
+    {
+        var engine = StartGameView();
+        var missions = Find(engine, "World/Missions");
+        var starts = Find(engine, "World/Startpos");
+
+        Assert.Equal(["Mission0", "Mission1", "Mission2", "Mission3", "Mission4", "Mission5"], missions.Children.Select(c => c.Name));
+        Assert.All(missions.Children, m => Assert.False(m.ActiveSelf, $"{m.Path} is active at the start"));
+        Assert.All(missions.Children, m => Assert.NotEmpty(m.Children));
+        Assert.Equal(["Start0", "Start1", "Start2", "Start3", "Start4", "Start5"], starts.Children.Select(c => c.Name));
+        Assert.All(starts.Children, s => Assert.Empty(s.Components));
+    }
+
+    [Fact]
+    public void HudHasTheJoystickTheActionButtonsTheLookAreaAndTheLevelLabel()
+    {
+        var engine = StartGameView();
+
+        Assert.NotNull(Find(engine, "HUD").GetComponent<Canvas>());
+        Assert.NotNull(Find(engine, "HUD/Joystick").GetComponent<UiJoystick>());
+        Assert.NotNull(Find(engine, "HUD/LookArea").GetComponent<UiPressControl>());
+        foreach (var (path, key) in new[] { ("HUD/JumpButton", "Space"), ("HUD/AttackButton", "F"), ("HUD/CarButton", "E") })
+        {
+            var button = Find(engine, path).GetComponent<UiButton>()!;
+            Assert.Equal(key, button.key);
+            Assert.Equal(UiShape.Icon, Find(engine, path + "/Icon").GetComponent<UiImage>()!.shape);
+        }
+
+        Assert.Equal("Mission 1", Find(engine, "HUD/LevelBar/LevelText").GetComponent<UiText>()!.text);
+    }
+
+    [Fact]
+    public void CreaturesStandOnTheWalkableAreaAndTheSeaIsNotPartOfIt()
+    {
+        var engine = StartGameView();
+        Run(engine, 2);
+        var agents = new List<NavAgent>();
+        Find(engine, "World/Creatures").GetComponentsInChildren(agents);
+
+        Assert.True(agents.Count >= 6);
+        Assert.All(agents, a => Assert.True(a.isOnWalkableArea, $"{a.GameObject.Path} is off the walkable area"));
+        Assert.All(agents, a => Assert.NotNull(a.GetComponent<Animator>()!.runtimeAnimatorController));
+
+        var grid = NavigationSystem.Of(engine).Grid!;
+        foreach (var sea in new[] { new Vector3(-50, 0, 0), new Vector3(-45, 0, 40), new Vector3(-55, 0, -60) })
+        {
+            Assert.True(grid.TryGetCell(sea, out var x, out var z));
+            Assert.False(grid.IsWalkable(x, z), $"the sea at {sea} is walkable");
+        }
+    }
+
+    [Fact]
+    public void GroundHeightsFollowTheDrawnTerrain()
+    {
+        // The height field repeats the terrain's heights every 2 m (straight lines between samples
+        // differ from the rounded hill tops by up to a decimetre); after the hills change it must be
+        // written again.
+        var engine = StartGameView();
+        var terrain = RenderWorld.Of(engine).Terrains[0];
+        var ground = Find(engine, "World/Island/Ground").GetComponent<HeightFieldCollider>()!;
+        var origin = ground.Transform.Position;
+        var span = new Vector2(ground.columns, ground.rows) * ground.cellSize;
+        var worst = 0f;
+        var where = Vector2.Zero;
+        for (var z = 0.5f; z < span.Y; z += 1.7f)
+        {
+            for (var x = 0.5f; x < span.X; x += 1.7f)
+            {
+                var drawn = terrain.HeightAt(origin.X + x, origin.Z + z);
+                if (drawn < -2.5f || !ground.TryGetHeight(origin.X + x, origin.Z + z, out var solid))
+                {
+                    continue;
+                }
+
+                if (MathF.Abs(drawn - solid) > worst)
+                {
+                    worst = MathF.Abs(drawn - solid);
+                    where = new Vector2(origin.X + x, origin.Z + z);
+                }
+            }
+        }
+
+        Assert.True(worst < 0.15f, $"the ground is {worst:0.00} m off the drawn terrain at {where}");
+    }
+
+    private static Engine StartGameView()
+    {
+        var engine = new Engine(Log.InMemory(), new MemoryPrefs());
+        GameComposition.AddSystems(engine);
+        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")]);
+        engine.Scenes.Source = new FirstScene(source, "GameView");
+        engine.Start();
+        Assert.Equal("GameView", engine.Scenes.ActiveScene.Name);
+        return engine;
+    }
+
+    private static void Run(Engine engine, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            engine.Step(Step);
+        }
+    }
+
+    private static GameObject Find(Engine engine, string path) =>
+        engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"GameView has no object '{path}'");
+
+    private static void Count(GameObject go, ref int objects, ref int shapes)
+    {
+        objects++;
+        foreach (var c in go.Components)
+        {
+            if (c is ShapeRenderer)
+            {
+                shapes++;
+            }
+        }
+
+        foreach (var child in go.Children)
+        {
+            Count(child, ref objects, ref shapes);
+        }
+    }
+
+    /// <summary>The game's scene source with one scene first in the build order, so that starting the engine loads it.</summary>
+    private sealed class FirstScene(ISceneSource inner, string name) : ISceneSource
+    {
+        public IReadOnlyList<string> BuildOrder { get; } = [name];
+
+        public SceneBlueprint Prepare(string sceneName) => inner.Prepare(sceneName);
+    }
+}
