@@ -10,9 +10,13 @@ namespace Sidestep.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private bool _sharedJump;
+    private Vector2 _joystick;
 
     /// <summary>The walk input shared by every character motor that uses it (the host sets it from the joystick or the keys).</summary>
     public Vector2 WalkInput { get; set; }
+
+    /// <summary>When true (the default) the shown on-screen joystick, which the keys, the stick and the pointer drive, adds to the shared walk input.</summary>
+    public bool FollowJoystick { get; set; } = true;
 
     /// <summary>Makes every standing character motor that uses the shared input jump at the next step.</summary>
     public void RequestJump() => _sharedJump = true;
@@ -23,7 +27,7 @@ public sealed partial class PhysicsWorld
         var start = t.Position;
         var wasGrounded = m.isGrounded;
 
-        var input = m.useSharedInput ? m.move + WalkInput : m.move;
+        var input = m.useSharedInput ? m.move + WalkInput + _joystick : m.move;
         if (input.LengthSquared() > 1f)
         {
             input = Vector2.Normalize(input);

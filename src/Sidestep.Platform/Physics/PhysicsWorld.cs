@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
             return;
         }
 
+        _joystick = FollowJoystick ? Ui.UiSystem.Of(engine).JoystickDirection : Vector2.Zero;
         var max = MaxSubStep > 1e-4f ? MaxSubStep : 1f / 60f;
         var steps = Math.Clamp((int)MathF.Ceiling((dt / max) - 1e-3f), 1, 16);
         var h = dt / steps;

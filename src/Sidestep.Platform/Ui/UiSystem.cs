@@ -72,6 +72,24 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>The direction of the topmost shown joystick while something holds it (a pointer, keys or a stick), else zero.</summary>
+    public Vector2 JoystickDirection
+    {
+        get
+        {
+            Refresh();
+            for (var i = _items.Count - 1; i >= 0; i--)
+            {
+                if (_items[i].Element is UiJoystick { IsPressed: true } j)
+                {
+                    return j.Direction;
+                }
+            }
+
+            return Vector2.Zero;
+        }
+    }
+
     /// <summary>The canvas an element belongs to: its nearest ancestor canvas.</summary>
     public Canvas? CanvasOf(Component element)
     {

@@ -85,6 +85,27 @@ public class GameViewWorldTests
     }
 
     [Fact]
+    public void HoldingTheUpKeyWalksTheCrabThroughTheOnScreenJoystick()
+    {
+        var engine = StartGameView();
+        var crab = Find(engine, "World/Characters/Crab");
+        Run(engine, 30);
+        var start = crab.Transform.Position;
+
+        var keys = new Sidestep.Platform.Automation.KeyboardFeed(engine);
+        keys.KeyDown(Sidestep.Platform.Input.Key.Up);
+        Assert.True(Find(engine, "HUD/Joystick").GetComponent<UiJoystick>()!.IsPressed);
+        Run(engine, 60);
+        keys.KeyUp(Sidestep.Platform.Input.Key.Up);
+        var walked = crab.Transform.Position;
+        Run(engine, 30);
+
+        Assert.True(Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(walked.X, walked.Z)) > 3f, $"the crab walked from {start} only to {walked}");
+        Assert.Equal(walked.X, crab.Transform.Position.X, 0.05);
+        Assert.Equal(walked.Z, crab.Transform.Position.Z, 0.05);
+    }
+
+    [Fact]
     public void SecondCharacterStandsIdleNearbyWithItsMotorOff()
     {
         var engine = StartGameView();
