@@ -117,19 +117,6 @@ internal sealed class SceneRenderer : IDisposable
         SetDefaultVertexColor();
         Rlgl.EnableDepthTest();
 
-        // Sky dome around the eye, behind everything: no depth write, seen from inside.
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        _sky.Clear();
-        ref var sky = ref _sky.Add();
-        sky.Model = Matrix4x4.CreateScale(far * 0.9f) * Matrix4x4.CreateTranslation(eye);
-        sky.Color = Vector4.One;
-        sky.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
-        sky.Emission = Vector4.Zero;
-        counts.DrawCalls += _sky.DrawAll();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-
         for (var i = 0; i < _terrains.Count; i++)
         {
             counts.DrawCalls += _terrains[i].Batch.Draw(0, 1);
@@ -141,6 +128,19 @@ internal sealed class SceneRenderer : IDisposable
             counts.DrawCalls += batch.Draw(0, batch.Count);
             counts.Instances += batch.Count;
         }
+
+        // Sky dome around the eye, after the opaque scene so only the pixels it shows are shaded; seen from inside.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _sky.Clear();
+        ref var sky = ref _sky.Add();
+        sky.Model = Matrix4x4.CreateScale(far * 0.9f) * Matrix4x4.CreateTranslation(eye);
+        sky.Color = Vector4.One;
+        sky.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
+        sky.Emission = Vector4.Zero;
+        counts.DrawCalls += _sky.DrawAll();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
 
         DrawTransparent(world, eye, far, ref counts);
 

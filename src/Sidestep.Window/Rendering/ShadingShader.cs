@@ -46,6 +46,11 @@ internal static class ShadingShader
             fragParams = instanceParams;
             fragEmission = instanceEmission.rgb;
             gl_Position = viewProjection * world;
+            if (instanceParams.z > 0.5 && instanceParams.z < 1.5)
+            {
+                // The sky dome sits just inside the far plane: drawn after the scene, only uncovered pixels pay for it.
+                gl_Position.z = gl_Position.w * 0.99999;
+            }
         }
         """;
 
@@ -155,7 +160,7 @@ internal static class ShadingShader
             }
             else if (kind == 3)
             {
-                float grain = noise(fragPosition * 9.0) * 0.5 + noise(fragPosition * 31.0) * 0.5;
+                float grain = noise(fragPosition * 13.0);
                 base.rgb *= 0.93 + grain * 0.12;
             }
 
@@ -183,10 +188,14 @@ internal static class ShadingShader
 
             color = tonemap(color) + emission;
 
-            // Haze toward the horizon colour with distance.
+            // Haze toward the horizon colour with distance, warmer toward the sun.
             float f = 1.0 - exp(-pow(dist * fogDensity, 2.0));
-            vec3 fogColor = sky(normalize(vec3(-V.x, 0.02, -V.z)));
-            color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+            if (f > 0.002)
+            {
+                vec3 level = normalize(vec3(-V.x, 0.0, -V.z) + vec3(0.0, 1e-4, 0.0));
+                vec3 fogColor = skyHorizon + lightColor * pow(max(dot(level, -lightDir), 0.0), 10.0) * 0.12;
+                color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+            }
             finalColor = vec4(color, alpha);
         }
         """;
