@@ -4,7 +4,8 @@ namespace Sidestep.Window.Rendering;
 /// The one shader of the 3D view: texture-free shading for instanced unit meshes. Per instance it
 /// takes the model matrix, the material colour, (gloss, cut-off, kind) and the emission; per frame
 /// one directional light, a sky/ground ambient, the fog and the sky colours. Kinds: 0 a lit
-/// surface, 1 the sky dome, 2 the water, 3 the ground (lit, with fine grain).
+/// surface, 1 the sky dome, 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
+/// shadow under a shape (a flat disc, dark in the middle and fading out).
 /// </summary>
 internal static class ShadingShader
 {
@@ -12,6 +13,7 @@ internal static class ShadingShader
     public const int KindSky = 1;
     public const int KindWater = 2;
     public const int KindGround = 3;
+    public const int KindShadow = 4;
 
     /// <summary>First vertex attribute of the per-instance data (model matrix columns, then colour, parameters, emission).</summary>
     public const int InstanceAttribute = 8;
@@ -33,9 +35,11 @@ internal static class ShadingShader
         out vec4 fragColor;
         flat out vec4 fragParams;
         out vec3 fragEmission;
+        out vec3 fragLocal;
 
         void main()
         {
+            fragLocal = vertexPosition;
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             mat3 m = mat3(instanceModel);
             // Normals under a scale-then-turn matrix: divide by the squared axis scales (the inverse transpose).
@@ -61,6 +65,7 @@ internal static class ShadingShader
         in vec4 fragColor;
         flat in vec4 fragParams;
         in vec3 fragEmission;
+        in vec3 fragLocal;
 
         uniform vec3 viewPos;
         uniform vec3 lightDir;
@@ -123,6 +128,15 @@ internal static class ShadingShader
             if (kind == 1)
             {
                 finalColor = vec4(sky(-V), 1.0);
+                return;
+            }
+
+            if (kind == 4)
+            {
+                float d = length(fragLocal.xz) * 2.0;
+                float a = (1.0 - smoothstep(0.25, 1.0, d)) * fragColor.a;
+                float f0 = 1.0 - exp(-pow(dist * fogDensity, 2.0));
+                finalColor = vec4(0.12, 0.1, 0.16, a * (1.0 - f0));
                 return;
             }
 
