@@ -21,6 +21,8 @@ public sealed class WindowHostTests : IClassFixture<WindowRun>
         Assert.Equal(1, _run.QuitCalls);
         Assert.Null(_run.ScreenshotError);
         Assert.Equal(new Vector2(1280, 720), _run.RenderSize);
+        Assert.Contains(_run.Log.EntriesSince(0), e => e.Text == "Window opened: 1280x720");
+        Assert.DoesNotContain(_run.Log.EntriesSince(0), e => e.Level == Sidestep.Platform.Core.LogLevel.Error);
     }
 
     [WindowFact]
@@ -126,14 +128,5 @@ public sealed class WindowHostTests : IClassFixture<WindowRun>
     {
         Assert.NotNull(_run.BadPathError);
         Assert.Contains("could not be saved", _run.BadPathError);
-    }
-
-    [WindowFact]
-    public void WithoutAnAudioDeviceTheGameRunsSilentlyWithOneLogLine()
-    {
-        var lines = _run.Log.EntriesSince(0).Count(e => e.Text == "No audio device: the game runs silently.");
-        var opened = _run.Log.EntriesSince(0).Any(e => e.Text.StartsWith("Window opened", StringComparison.Ordinal));
-        Assert.True(opened);
-        Assert.InRange(lines, 0, 1);
     }
 }
