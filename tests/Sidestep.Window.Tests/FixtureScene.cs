@@ -34,6 +34,8 @@ public sealed class FixtureScene
 
     public UiSlider Slider { get; private set; } = null!;
 
+    public UiPressControl Jump { get; private set; } = null!;
+
     public int ButtonTaps { get; set; }
 
     public static FixtureScene Build(Engine engine)
@@ -238,7 +240,7 @@ public sealed class FixtureScene
             i.outlineColor = Color.White;
             i.outlineWidth = 4;
         });
-        Add<UiPressControl>(jump, p => p.key = "Space");
+        Jump = Add<UiPressControl>(jump, p => p.key = "Space");
         jump.SetActive(true);
         var jumpIcon = Element(jump, "Icon", new Vector2(25, 25), new Vector2(70, 70));
         Add<UiImage>(jumpIcon, i =>

@@ -129,4 +129,24 @@ public sealed class WindowHostTests : IClassFixture<WindowRun>
         Assert.NotNull(_run.BadPathError);
         Assert.Contains("could not be saved", _run.BadPathError);
     }
+
+    [WindowFact]
+    public void KeysReachTheControlsBoundToThemThroughTheKeyboardPath()
+    {
+        // Enter taps the button whose key is Enter; Space holds the jump control while it is down.
+        Assert.Equal(_run.TapsBeforeEnter + 1, _run.TapsAfterEnter);
+        Assert.True(_run.JumpHeldBySpace);
+        Assert.True(_run.JumpReleased);
+    }
+
+    [WindowFact]
+    public void TabMovesTheKeyboardFocusToTheButton() => Assert.Same(_run.Scene.Button, _run.FocusAfterTab);
+
+    [WindowFact]
+    public void F12SavesAScreenshotIntoTheDataFolderAndStaysWithTheHost()
+    {
+        Assert.Single(Directory.GetFiles(_run.Folder, "screenshot-*.png"));
+        Assert.False(_run.F12ReachedGame);
+        Assert.Contains(_run.Log.EntriesSince(0), e => e.Text.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
+    }
 }

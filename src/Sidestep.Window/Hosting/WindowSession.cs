@@ -95,7 +95,7 @@ internal sealed class WindowSession : IDisposable
         _overlayCanvas = new OverlayCanvas(_painter, _fonts);
         _input = new WindowInput(_engine, _options.Overlays, HostKey);
         _audio = new AudioMixer(_engine, _options.Audio);
-        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize));
+        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey });
 
         if (_options.StartEngine)
         {
