@@ -6,6 +6,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        Window.WindowBench.MainStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+
         // The window host is measured by its own timed harness (see Window/WindowBench.cs).
         if (args.Length > 0 && args[0] is "window" or "window-case")
         {

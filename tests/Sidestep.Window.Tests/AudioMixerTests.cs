@@ -18,16 +18,16 @@ public sealed class AudioMixerTests
         var music = Source(engine, "Music", "music_menu", loop: true);
         var unknown = Source(engine, "Odd", "sfx_nothing", loop: false);
         using var mixer = new AudioMixer(engine, enabled: true);
-        if (!mixer.Ready)
-        {
-            Assert.Contains(log.EntriesSince(0), e => e.Text == "No audio device: the game runs silently.");
-            return;
-        }
-
         var clock = Stopwatch.StartNew();
-        while (!mixer.ClipsLoaded && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (!mixer.ClipsLoaded && clock.Elapsed < TimeSpan.FromSeconds(20) && !log.Contains("No audio device"))
         {
             Frame(engine, mixer);
+        }
+
+        if (!mixer.Ready)
+        {
+            Assert.Single(log.EntriesSince(0), e => e.Text == "No audio device: the game runs silently.");
+            return;
         }
 
         Assert.True(mixer.ClipsLoaded, "the clips were not ready within 20 s");

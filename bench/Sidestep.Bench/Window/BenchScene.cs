@@ -44,16 +44,31 @@ public static class BenchScene
 
     public static Color ColorOf(int i) => new(0.3f + (0.6f * ((i * 37) % 11) / 10f), 0.3f + (0.6f * ((i * 17) % 7) / 6f), 0.3f + (0.6f * ((i * 53) % 5) / 4f));
 
-    public static void Build(Engine engine, int count, bool withLabel)
+    public static void Build(Engine engine, int count, bool withLabel) => Build(engine.Scenes.ActiveScene, count, withLabel);
+
+    /// <summary>A scene source whose one scene is the bench scene, so the engine loads it at start as it loads the game's.</summary>
+    public sealed class Source(int count) : ISceneSource
+    {
+        public IReadOnlyList<string> BuildOrder { get; } = ["Bench"];
+
+        public SceneBlueprint Prepare(string sceneName) => new Blueprint(count);
+    }
+
+    private sealed class Blueprint(int count) : SceneBlueprint
+    {
+        public override void Build(Scene scene) => BenchScene.Build(scene, count, withLabel: true);
+    }
+
+    public static void Build(Scene scene, int count, bool withLabel)
     {
         if (count > 0 || withLabel)
         {
             var (eye, target) = CameraFor(count);
-            var cam = engine.CreateObject("Camera");
+            var cam = scene.CreateObject("Camera");
             cam.Transform.Position = eye;
             cam.Transform.LookAt(target);
             cam.AddComponent<Camera>().farClip = 1000f;
-            var sun = engine.CreateObject("Sun");
+            var sun = scene.CreateObject("Sun");
             sun.Transform.LookAt(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f)));
             sun.AddComponent<Light>();
         }
@@ -66,7 +81,7 @@ public static class BenchScene
 
         for (var i = 0; i < count; i++)
         {
-            var go = engine.CreateObject("P" + i);
+            var go = scene.CreateObject("P" + i);
             go.Transform.Position = PositionOf(i, count);
             var r = go.AddComponent<ShapeRenderer>();
             r.shape = Shapes[i % Shapes.Length];
@@ -77,9 +92,9 @@ public static class BenchScene
 
         if (withLabel)
         {
-            var canvas = engine.CreateObject("Canvas");
+            var canvas = scene.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
-            var label = engine.CreateObject("Label", canvas);
+            var label = scene.CreateObject("Label", canvas);
             var rect = label.AddComponent<UiRect>();
             rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;
             rect.position = new Vector2(20, 20);

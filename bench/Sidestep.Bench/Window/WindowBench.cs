@@ -19,7 +19,10 @@ internal static class WindowBench
 {
     private const int Warmup = 60;
 
-    public static Stopwatch SinceMain { get; } = Stopwatch.StartNew();
+    /// <summary>When Main began (set by Program.Main first thing).</summary>
+    public static long MainStarted { get; set; }
+
+    private static double SinceMainMs => Stopwatch.GetElapsedTime(MainStarted).TotalMilliseconds;
 
     public static int Run(string[] args)
     {
@@ -50,21 +53,42 @@ internal static class WindowBench
         foreach (var count in new[] { 1000, 5000 })
         {
             var frames = count >= 5000 ? 150 : 300;
-            var host = Median(repeats, "host-frame", count, frames);
-            var bare = Median(repeats, "bare-frame", count, frames);
-            var naive = Median(repeats, "naive-frame", count, frames);
-            Row($"frame, {count} primitives + label", host, bare, naive, "ms");
+            var (host, bare, naive) = Interleaved(repeats, ("host-frame", count, frames, string.Empty), ("bare-frame", count, frames, string.Empty), ("naive-frame", count, frames, string.Empty));
+            Row($"frame, {count} primitives with behaviours + label", host, bare, naive, "ms");
         }
 
-        var hostEmpty = Median(repeats, "host-empty", 0, 600);
-        var bareEmpty = Median(repeats, "bare-empty", 0, 600);
+        var (hostEmpty, bareEmpty, _) = Interleaved(repeats, ("host-empty", 0, 600, string.Empty), ("bare-empty", 0, 600, string.Empty), default);
         Row("frame, empty scene", hostEmpty, bareEmpty, double.NaN, "ms");
 
-        var startRepeats = quick ? 3 : 7;
-        var hostStart = Median(startRepeats, "host-startup", 100, 0);
-        var bareStart = Median(startRepeats, "bare-startup", 100, 0, font);
+        var startRepeats = quick ? 3 : 9;
+        var (hostStart, bareStart, _) = Interleaved(startRepeats, ("host-startup", 100, 0, string.Empty), ("bare-startup", 100, 0, font), default);
         Row("start-up, Main to first drawn frame (100 primitives + label)", hostStart, bareStart, double.NaN, "ms");
         return 0;
+    }
+
+    /// <summary>Runs the cases in turn, round after round (so a busy moment hits all of them alike), and gives each one's median.</summary>
+    private static (double A, double B, double C) Interleaved(int repeats, (string Kind, int Count, int Frames, string Extra) a, (string Kind, int Count, int Frames, string Extra) b, (string? Kind, int Count, int Frames, string? Extra) c)
+    {
+        var ra = new List<double>();
+        var rb = new List<double>();
+        var rc = new List<double>();
+        for (var i = 0; i < repeats; i++)
+        {
+            ra.Add(Child(a.Kind, a.Count, a.Frames, a.Extra));
+            rb.Add(Child(b.Kind, b.Count, b.Frames, b.Extra));
+            if (c.Kind is not null)
+            {
+                rc.Add(Child(c.Kind, c.Count, c.Frames, c.Extra ?? string.Empty));
+            }
+        }
+
+        return (Median(ra), Median(rb), rc.Count > 0 ? Median(rc) : double.NaN);
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     private static void Row(string name, double host, double bare, double naive, string unit)
@@ -72,18 +96,6 @@ internal static class WindowBench
         var ratio = host / bare;
         var naiveText = double.IsNaN(naive) ? "-" : $"{naive.ToString("F2", CultureInfo.InvariantCulture)} {unit}";
         Console.WriteLine($"| {name} | {host.ToString("F2", CultureInfo.InvariantCulture)} {unit} | {bare.ToString("F2", CultureInfo.InvariantCulture)} {unit} | {ratio.ToString("F2", CultureInfo.InvariantCulture)}x | {naiveText} |");
-    }
-
-    private static double Median(int repeats, string kind, int count, int frames, string extra = "")
-    {
-        var results = new List<double>();
-        for (var i = 0; i < repeats; i++)
-        {
-            results.Add(Child(kind, count, frames, extra));
-        }
-
-        results.Sort();
-        return results[results.Count / 2];
     }
 
     private static double Child(string kind, int count, int frames, string extra)
@@ -150,7 +162,7 @@ internal static class WindowBench
                 break;
             case "bare-startup":
                 BareLoops.FirstFrame(count, args.Length > 2 ? args[2] : null);
-                result = SinceMain.Elapsed.TotalMilliseconds;
+                result = SinceMainMs;
                 Raylib_cs.Raylib.CloseWindow();
                 break;
             default:
@@ -173,12 +185,13 @@ internal static class WindowBench
 
     private static double HostStartup(int count)
     {
+        // As the app starts: the engine loads its first scene once the window is open.
         var engine = new Engine(Log.InMemory(), new NoPrefs());
-        BenchScene.Build(engine, count, withLabel: true);
+        engine.Scenes.Source = new BenchScene.Source(count);
         var script = new FrameTimer(0, 1);
         double firstFrame = 0;
-        script.OnFirstFrame = () => firstFrame = SinceMain.Elapsed.TotalMilliseconds;
-        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = true, Uncapped = true }, script);
+        script.OnFirstFrame = () => firstFrame = SinceMainMs;
+        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = true, Audio = true, Uncapped = true }, script);
         return status == 0 ? firstFrame : throw new InvalidOperationException($"The window host ended with status {status}.");
     }
 

@@ -70,9 +70,9 @@ internal sealed class WindowSession : IDisposable
             return WindowHost.ExitUnusable;
         }
 
-        // The font lookups run while the window opens.
-        var regularFont = Task.Run(static () => FontSet.FindSystemFont("sans-serif"));
-        var boldFont = Task.Run(static () => FontSet.FindSystemFont("sans-serif:bold"));
+        // The fonts are found and rasterised, and the code of a frame compiled, while the window opens.
+        var fonts = FontSet.PrepareAsync();
+        _ = CodeWarmup.Start();
         _state = WindowState.Load(_options.WindowStatePath, _options.Width, _options.Height, _log);
         if (!Open())
         {
@@ -89,7 +89,7 @@ internal sealed class WindowSession : IDisposable
             return WindowHost.ExitUnusable;
         }
 
-        _fonts = FontSet.Load(regularFont.Result, boldFont.Result, _log);
+        _fonts = FontSet.Load(fonts.Result, _log);
         _ui.Measurer = _fonts;
         _uiRenderer = new UiRenderer(_painter, _fonts, _log);
         _overlayCanvas = new OverlayCanvas(_painter, _fonts);
