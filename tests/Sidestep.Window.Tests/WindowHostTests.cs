@@ -149,4 +149,7 @@ public sealed class WindowHostTests : IClassFixture<WindowRun>
         Assert.False(_run.F12ReachedGame);
         Assert.Contains(_run.Log.EntriesSince(0), e => e.Text.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
     }
+
+    [WindowFact]
+    public void AQuietFrameAllocatesNothing() => Assert.True(_run.BytesPerFrame < 16, $"a frame allocates {_run.BytesPerFrame:F0} bytes");
 }

@@ -122,6 +122,9 @@ public sealed class WindowRun : IDisposable
 
     public bool F12ReachedGame { get; private set; }
 
+    /// <summary>Bytes the main thread allocated per frame over 60 quiet frames.</summary>
+    public double BytesPerFrame { get; private set; }
+
     public string? BadPathError { get; private set; }
 
     public void Dispose()
@@ -141,6 +144,7 @@ public sealed class WindowRun : IDisposable
         private readonly WindowRun _run;
         private WindowScriptServices _services = null!;
         private int _frame;
+        private long _allocatedAtStart;
 
         public Script(WindowRun run) => _run = run;
 
@@ -257,7 +261,11 @@ public sealed class WindowRun : IDisposable
                     _services.Key!(Key.F12, false);
                     _run.F12ReachedGame = scene.Engine.Input.GetKey(Key.F12);
                     break;
-                case 22:
+                case 30:
+                    _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                    break;
+                case 90:
+                    _run.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / 60.0;
                     Done = true;
                     break;
             }

@@ -185,6 +185,8 @@ internal static class WindowBench
 
     private static double HostStartup(int count)
     {
+        WindowHost.Prepare();
+
         // As the app starts: the engine loads its first scene once the window is open.
         var engine = new Engine(Log.InMemory(), new NoPrefs());
         engine.Scenes.Source = new BenchScene.Source(count);

@@ -9,7 +9,10 @@ namespace Sidestep.Window.Hosting;
 /// </summary>
 internal static class CodeWarmup
 {
-    public static Task Start() => Task.Run(static () =>
+    private static int _started;
+
+    /// <summary>Starts compiling once per process.</summary>
+    public static Task Start() => Interlocked.Exchange(ref _started, 1) == 1 ? Task.CompletedTask : Task.Run(static () =>
     {
         var methods = new List<RuntimeMethodHandle>();
         foreach (var assembly in new[] { typeof(CodeWarmup).Assembly, typeof(Sidestep.Platform.Core.Engine).Assembly })

@@ -70,9 +70,9 @@ internal sealed class WindowSession : IDisposable
             return WindowHost.ExitUnusable;
         }
 
-        // The fonts are found and rasterised, and the code of a frame compiled, while the window opens.
-        var fonts = FontSet.PrepareAsync();
-        _ = CodeWarmup.Start();
+        // The fonts are found and rasterised, and the code of a frame compiled, while the window opens
+        // (begun earlier when the app called WindowHost.Prepare).
+        var fonts = StartupWork.Take();
         _state = WindowState.Load(_options.WindowStatePath, _options.Width, _options.Height, _log);
         if (!Open())
         {
