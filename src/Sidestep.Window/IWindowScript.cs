@@ -43,4 +43,7 @@ public sealed class WindowScriptServices
 
     /// <summary>The frame's size in pixels.</summary>
     public Func<Vector2> RenderSize { get; }
+
+    /// <summary>Holds or releases a key as the keyboard would, through the same path (tests).</summary>
+    internal Action<Sidestep.Platform.Input.Key, bool>? Key { get; init; }
 }

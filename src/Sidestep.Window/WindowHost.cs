@@ -21,6 +21,13 @@ public static class WindowHost
     public const int ExitUnusable = 2;
 
     /// <summary>
+    /// Starts the window's start-up work that needs no window (finding and rasterising the fonts,
+    /// compiling the frame's code) on worker threads. Call it first thing in Main when the window
+    /// will be opened; <see cref="Run"/> does it itself otherwise. Calling it again does nothing.
+    /// </summary>
+    public static void Prepare() => StartupWork.Begin();
+
+    /// <summary>
     /// Opens the window and runs until the window is closed, the game quits, or the script is done.
     /// Returns the exit status: 0 normal end, the script's status when it ended the run, 1 when the
     /// game stopped on an error, 2 when there is no display or the window or scene could not be

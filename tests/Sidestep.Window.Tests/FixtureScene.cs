@@ -34,6 +34,8 @@ public sealed class FixtureScene
 
     public UiSlider Slider { get; private set; } = null!;
 
+    public UiPressControl Jump { get; private set; } = null!;
+
     public int ButtonTaps { get; set; }
 
     public static FixtureScene Build(Engine engine)
@@ -96,6 +98,17 @@ public sealed class FixtureScene
         wedge.Transform.Rotate(new Vector3(0, -35, 0));
         Place("Mat", Shape.Plane, new Vector3(0, 0.32f, 6.5f), new Vector3(3f, 1f, 1.6f), Mat("Towel", 0.95f, 0.95f, 0.98f, 0.05f));
         Place("Glass Ball", Shape.Sphere, new Vector3(4.6f, 1f, 3.2f), new Vector3(1.3f), Mat("Glass", 0.6f, 0.9f, 1f, 0.9f, a: 0.45f));
+
+        var music = Engine.CreateObject("Music");
+        music.SetActive(false);
+        Add<Sidestep.Platform.Audio.AudioSource>(music, a =>
+        {
+            a.clip = "music_menu";
+            a.loop = true;
+            a.playOnAwake = true;
+            a.volume = 0.6f;
+        });
+        music.SetActive(true);
 
         DissolveMaterial = Mat("Dissolve", 0.95f, 0.95f, 0.9f, 0.2f);
         DissolveBlock = Place("Dissolve Block", Shape.Box, new Vector3(-8.5f, 1.5f, 1.5f), new Vector3(2.2f), DissolveMaterial);
@@ -227,7 +240,7 @@ public sealed class FixtureScene
             i.outlineColor = Color.White;
             i.outlineWidth = 4;
         });
-        Add<UiPressControl>(jump, p => p.key = "Space");
+        Jump = Add<UiPressControl>(jump, p => p.key = "Space");
         jump.SetActive(true);
         var jumpIcon = Element(jump, "Icon", new Vector2(25, 25), new Vector2(70, 70));
         Add<UiImage>(jumpIcon, i =>

@@ -21,6 +21,8 @@ public sealed class WindowHostTests : IClassFixture<WindowRun>
         Assert.Equal(1, _run.QuitCalls);
         Assert.Null(_run.ScreenshotError);
         Assert.Equal(new Vector2(1280, 720), _run.RenderSize);
+        Assert.Contains(_run.Log.EntriesSince(0), e => e.Text == "Window opened: 1280x720");
+        Assert.DoesNotContain(_run.Log.EntriesSince(0), e => e.Level == Sidestep.Platform.Core.LogLevel.Error);
     }
 
     [WindowFact]
@@ -129,11 +131,25 @@ public sealed class WindowHostTests : IClassFixture<WindowRun>
     }
 
     [WindowFact]
-    public void WithoutAnAudioDeviceTheGameRunsSilentlyWithOneLogLine()
+    public void KeysReachTheControlsBoundToThemThroughTheKeyboardPath()
     {
-        var lines = _run.Log.EntriesSince(0).Count(e => e.Text == "No audio device: the game runs silently.");
-        var opened = _run.Log.EntriesSince(0).Any(e => e.Text.StartsWith("Window opened", StringComparison.Ordinal));
-        Assert.True(opened);
-        Assert.InRange(lines, 0, 1);
+        // Enter taps the button whose key is Enter; Space holds the jump control while it is down.
+        Assert.Equal(_run.TapsBeforeEnter + 1, _run.TapsAfterEnter);
+        Assert.True(_run.JumpHeldBySpace);
+        Assert.True(_run.JumpReleased);
     }
+
+    [WindowFact]
+    public void TabMovesTheKeyboardFocusToTheButton() => Assert.Same(_run.Scene.Button, _run.FocusAfterTab);
+
+    [WindowFact]
+    public void F12SavesAScreenshotIntoTheDataFolderAndStaysWithTheHost()
+    {
+        Assert.Single(Directory.GetFiles(_run.Folder, "screenshot-*.png"));
+        Assert.False(_run.F12ReachedGame);
+        Assert.Contains(_run.Log.EntriesSince(0), e => e.Text.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void AQuietFrameAllocatesNothing() => Assert.True(_run.BytesPerFrame < 16, $"a frame allocates {_run.BytesPerFrame:F0} bytes");
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.Input;
 using Sidestep.Platform.Rendering;
 using Sidestep.Platform.Ui;
 using Sidestep.Window.Hosting;
@@ -109,6 +110,21 @@ public sealed class WindowRun : IDisposable
 
     public string? ScreenshotError { get; private set; }
 
+    public int TapsBeforeEnter { get; private set; }
+
+    public int TapsAfterEnter { get; private set; }
+
+    public bool JumpHeldBySpace { get; private set; }
+
+    public bool JumpReleased { get; private set; }
+
+    public UiControl? FocusAfterTab { get; private set; }
+
+    public bool F12ReachedGame { get; private set; }
+
+    /// <summary>Bytes the main thread allocated per frame over 60 quiet frames.</summary>
+    public double BytesPerFrame { get; private set; }
+
     public string? BadPathError { get; private set; }
 
     public void Dispose()
@@ -128,6 +144,7 @@ public sealed class WindowRun : IDisposable
         private readonly WindowRun _run;
         private WindowScriptServices _services = null!;
         private int _frame;
+        private long _allocatedAtStart;
 
         public Script(WindowRun run) => _run = run;
 
@@ -217,6 +234,38 @@ public sealed class WindowRun : IDisposable
                     break;
                 case 15:
                     _run.WithoutBlock = Shot("without-block.png");
+                    _run.TapsBeforeEnter = _run.Counter.Taps;
+                    _services.Key!(Key.Enter, true);
+                    break;
+                case 16:
+                    _services.Key!(Key.Enter, false);
+                    break;
+                case 17:
+                    _run.TapsAfterEnter = _run.Counter.Taps;
+                    _services.Key!(Key.Space, true);
+                    break;
+                case 18:
+                    _run.JumpHeldBySpace = scene.Engine.Input.GetKey(Key.Space) && ((UiPressControl)scene.Jump).IsPressed;
+                    _services.Key!(Key.Space, false);
+                    break;
+                case 19:
+                    _run.JumpReleased = !scene.Jump.IsPressed && !scene.Engine.Input.GetKey(Key.Space);
+                    _services.Key!(Key.Tab, true);
+                    break;
+                case 20:
+                    _services.Key!(Key.Tab, false);
+                    _run.FocusAfterTab = ui.Focused;
+                    _services.Key!(Key.F12, true);
+                    break;
+                case 21:
+                    _services.Key!(Key.F12, false);
+                    _run.F12ReachedGame = scene.Engine.Input.GetKey(Key.F12);
+                    break;
+                case 30:
+                    _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                    break;
+                case 90:
+                    _run.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / 60.0;
                     Done = true;
                     break;
             }

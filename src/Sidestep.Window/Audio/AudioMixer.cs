@@ -23,6 +23,7 @@ internal sealed class AudioMixer : IDisposable
     private readonly List<Voice> _voiceList = new();
     private readonly HashSet<string> _unknownReported = new(StringComparer.Ordinal);
     private Task<Clip[]>? _building;
+    private Task<bool>? _opening;
     private Loaded[] _clips = Array.Empty<Loaded>();
     private long _stamp;
 
@@ -35,8 +36,30 @@ internal sealed class AudioMixer : IDisposable
             return;
         }
 
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        // Opening the device can take a while (sound servers); it runs beside the window's start.
+        _opening = Task.Run(static () =>
+        {
+            Raylib.InitAudioDevice();
+            return (bool)Raylib.IsAudioDeviceReady();
+        });
+    }
+
+    /// <summary>Waits for the device to be opened (or to fail) and starts making the clips.</summary>
+    private void FinishOpening()
+    {
+        var opening = _opening!;
+        _opening = null;
+        bool ready;
+        try
+        {
+            ready = opening.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            ready = false;
+        }
+
+        if (!ready)
         {
             _log.Info("No audio device: the game runs silently.");
             return;
@@ -56,8 +79,8 @@ internal sealed class AudioMixer : IDisposable
         });
     }
 
-    /// <summary>True when an audio device is open.</summary>
-    public bool Ready { get; }
+    /// <summary>True when an audio device is open (known from the first update on).</summary>
+    public bool Ready { get; private set; }
 
     /// <summary>True once the clips are on the device.</summary>
     public bool ClipsLoaded => _clips.Length > 0;
@@ -65,6 +88,11 @@ internal sealed class AudioMixer : IDisposable
     public void Update()
     {
         var world = AudioWorld.Of(_engine);
+        if (_opening is { IsCompleted: true })
+        {
+            FinishOpening();
+        }
+
         if (!Ready)
         {
             world.OneShots.Clear();
@@ -135,6 +163,12 @@ internal sealed class AudioMixer : IDisposable
 
     public void Dispose()
     {
+        if (_opening is not null)
+        {
+            _opening.Wait();
+            FinishOpening();
+        }
+
         if (!Ready)
         {
             return;

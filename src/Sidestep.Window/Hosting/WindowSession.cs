@@ -70,9 +70,9 @@ internal sealed class WindowSession : IDisposable
             return WindowHost.ExitUnusable;
         }
 
-        // The font lookups run while the window opens.
-        var regularFont = Task.Run(static () => FontSet.FindSystemFont("sans-serif"));
-        var boldFont = Task.Run(static () => FontSet.FindSystemFont("sans-serif:bold"));
+        // The fonts are found and rasterised, and the code of a frame compiled, while the window opens
+        // (begun earlier when the app called WindowHost.Prepare).
+        var fonts = StartupWork.Take();
         _state = WindowState.Load(_options.WindowStatePath, _options.Width, _options.Height, _log);
         if (!Open())
         {
@@ -89,13 +89,13 @@ internal sealed class WindowSession : IDisposable
             return WindowHost.ExitUnusable;
         }
 
-        _fonts = FontSet.Load(regularFont.Result, boldFont.Result, _log);
+        _fonts = FontSet.Load(fonts.Result, _log);
         _ui.Measurer = _fonts;
         _uiRenderer = new UiRenderer(_painter, _fonts, _log);
         _overlayCanvas = new OverlayCanvas(_painter, _fonts);
         _input = new WindowInput(_engine, _options.Overlays, HostKey);
         _audio = new AudioMixer(_engine, _options.Audio);
-        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize));
+        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey });
 
         if (_options.StartEngine)
         {

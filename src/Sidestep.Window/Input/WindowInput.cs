@@ -43,6 +43,7 @@ internal sealed class WindowInput
     private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _keyToOverlay = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _padKey = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _injectedKey = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _padFocusDown = new bool[GamepadFocus.Length];
     private readonly IOverlay?[] _pointerOverlay = new IOverlay?[MaxPointers];
     private readonly bool[] _pointerLooks = new bool[MaxPointers];
@@ -134,6 +135,15 @@ internal sealed class WindowInput
         }
     }
 
+    /// <summary>Holds or releases a key as if it were pressed on the keyboard (tests); it takes effect at the next poll.</summary>
+    public void InjectKey(Key key, bool down)
+    {
+        if (key != Key.None)
+        {
+            _injectedKey[(int)key] = down;
+        }
+    }
+
     private void PollKeys()
     {
         var keys = KeyMap.All;
@@ -141,7 +151,7 @@ internal sealed class WindowInput
         {
             var key = keys[i];
             var alternate = KeyMap.Alternate(key);
-            var down = Raylib.IsKeyDown(KeyMap.ToKeyboard(key)) || (alternate != KeyboardKey.Null && Raylib.IsKeyDown(alternate)) || _padKey[(int)key];
+            var down = Raylib.IsKeyDown(KeyMap.ToKeyboard(key)) || (alternate != KeyboardKey.Null && Raylib.IsKeyDown(alternate)) || _padKey[(int)key] || _injectedKey[(int)key];
             if (down != _keyDown[(int)key])
             {
                 _keyDown[(int)key] = down;

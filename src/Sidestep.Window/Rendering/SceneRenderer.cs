@@ -43,6 +43,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<InstanceBatch> _opaqueBatches = new();
     private readonly InstanceBatch _sky;
     private readonly InstanceBatch _water;
+    private readonly InstanceBatch _shadows;
     private readonly List<TerrainEntry> _terrains = new();
 
     private TransparentItem[] _transparent = new TransparentItem[32];
@@ -84,6 +85,7 @@ internal sealed class SceneRenderer : IDisposable
         _shapes[(int)Shape.Capsule] = CapsuleBatch(2f);
         _sky = new InstanceBatch(ShapeGeometry.Sphere().Upload(withColors: false));
         _water = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
+        _shadows = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
     }
 
     /// <summary>Draws the view into the current frame buffer of <paramref name="size"/> pixels. The caller has cleared it.</summary>
@@ -117,19 +119,6 @@ internal sealed class SceneRenderer : IDisposable
         SetDefaultVertexColor();
         Rlgl.EnableDepthTest();
 
-        // Sky dome around the eye, behind everything: no depth write, seen from inside.
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        _sky.Clear();
-        ref var sky = ref _sky.Add();
-        sky.Model = Matrix4x4.CreateScale(far * 0.9f) * Matrix4x4.CreateTranslation(eye);
-        sky.Color = Vector4.One;
-        sky.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
-        sky.Emission = Vector4.Zero;
-        counts.DrawCalls += _sky.DrawAll();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-
         for (var i = 0; i < _terrains.Count; i++)
         {
             counts.DrawCalls += _terrains[i].Batch.Draw(0, 1);
@@ -141,6 +130,24 @@ internal sealed class SceneRenderer : IDisposable
             counts.DrawCalls += batch.Draw(0, batch.Count);
             counts.Instances += batch.Count;
         }
+
+        // Soft shadows on the ground under the shapes: blended, no depth write.
+        Rlgl.DisableDepthMask();
+        counts.DrawCalls += _shadows.DrawAll();
+        Rlgl.EnableDepthMask();
+
+        // Sky dome around the eye, after the opaque scene so only the pixels it shows are shaded; seen from inside.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _sky.Clear();
+        ref var sky = ref _sky.Add();
+        sky.Model = Matrix4x4.CreateScale(far * 0.9f) * Matrix4x4.CreateTranslation(eye);
+        sky.Color = Vector4.One;
+        sky.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
+        sky.Emission = Vector4.Zero;
+        counts.DrawCalls += _sky.DrawAll();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
 
         DrawTransparent(world, eye, far, ref counts);
 
@@ -165,6 +172,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _sky.Dispose();
         _water.Dispose();
+        _shadows.Dispose();
         Raylib.UnloadShader(_shader);
     }
 
@@ -230,6 +238,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _transparentCount = 0;
+        _shadows.Clear();
+        var ground = world.Terrains.Count > 0 ? world.Terrains[0] : null;
+        var sun = world.Lights.Count > 0 ? SafeNormalize(world.Lights[0].Direction, DefaultLightDirection) : DefaultLightDirection;
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -262,7 +273,43 @@ internal sealed class SceneRenderer : IDisposable
 
             ref var inst = ref batch.Add();
             Fill(ref inst, m, material, cutoff, ShadingShader.KindSurface);
+            if (ground is not null && r.castShadows && cutoff <= 0f && r.shape != Shape.Plane)
+            {
+                AddShadow(ground, center, ax, ay, az, sun);
+            }
         }
+    }
+
+    /// <summary>A round shadow on the ground under a shape, wider for wide shapes, fainter the higher the shape floats.</summary>
+    private void AddShadow(Terrain ground, Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, Vector3 sun)
+    {
+        if (!ground.Covers(center.X, center.Z))
+        {
+            return;
+        }
+
+        var halfHeight = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
+        var floor = ground.HeightAt(center.X, center.Z);
+        var lift = center.Y - halfHeight - floor;
+        if (lift < -halfHeight || lift > 6f)
+        {
+            return;
+        }
+
+        var width = 0.5f * MathF.Sqrt(MathF.Max(ax.X * ax.X + ax.Z * ax.Z, 1e-6f) + MathF.Max(az.X * az.X + az.Z * az.Z, 1e-6f) + (ay.X * ay.X) + (ay.Z * ay.Z));
+        var strength = Math.Clamp(1f - (MathF.Max(lift, 0f) / 6f), 0f, 1f) * 0.55f;
+        var slide = new Vector3(-sun.X, 0, -sun.Z) * -(MathF.Max(lift, 0f) + halfHeight) * 0.35f;
+        var spot = new Vector3(center.X + slide.X, 0, center.Z + slide.Z);
+        var h = ground.HeightAt(spot.X, spot.Z);
+        var e = 0.35f;
+        var normal = Vector3.Normalize(new Vector3(ground.HeightAt(spot.X - e, spot.Z) - ground.HeightAt(spot.X + e, spot.Z), 2 * e, ground.HeightAt(spot.X, spot.Z - e) - ground.HeightAt(spot.X, spot.Z + e)));
+        var tilt = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(SafeNormalize(Vector3.Cross(Vector3.UnitY, normal), Vector3.UnitX), MathF.Acos(Math.Clamp(normal.Y, -1f, 1f))));
+        var diameter = width * 2.3f;
+        ref var blob = ref _shadows.Add();
+        blob.Model = Matrix4x4.CreateScale(diameter, 1, diameter) * Matrix4x4.CreateFromQuaternion(tilt) * Matrix4x4.CreateTranslation(spot.X, h + 0.04f, spot.Z);
+        blob.Color = new Vector4(0, 0, 0, strength);
+        blob.Params = new Vector4(0, 0, ShadingShader.KindShadow, 0);
+        blob.Emission = Vector4.Zero;
     }
 
     private static void Fill(ref InstanceData inst, in Matrix4x4 m, Material material, float cutoff, int kind)

@@ -4,7 +4,8 @@ namespace Sidestep.Window.Rendering;
 /// The one shader of the 3D view: texture-free shading for instanced unit meshes. Per instance it
 /// takes the model matrix, the material colour, (gloss, cut-off, kind) and the emission; per frame
 /// one directional light, a sky/ground ambient, the fog and the sky colours. Kinds: 0 a lit
-/// surface, 1 the sky dome, 2 the water, 3 the ground (lit, with fine grain).
+/// surface, 1 the sky dome, 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
+/// shadow under a shape (a flat disc, dark in the middle and fading out).
 /// </summary>
 internal static class ShadingShader
 {
@@ -12,6 +13,7 @@ internal static class ShadingShader
     public const int KindSky = 1;
     public const int KindWater = 2;
     public const int KindGround = 3;
+    public const int KindShadow = 4;
 
     /// <summary>First vertex attribute of the per-instance data (model matrix columns, then colour, parameters, emission).</summary>
     public const int InstanceAttribute = 8;
@@ -33,9 +35,11 @@ internal static class ShadingShader
         out vec4 fragColor;
         flat out vec4 fragParams;
         out vec3 fragEmission;
+        out vec3 fragLocal;
 
         void main()
         {
+            fragLocal = vertexPosition;
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             mat3 m = mat3(instanceModel);
             // Normals under a scale-then-turn matrix: divide by the squared axis scales (the inverse transpose).
@@ -46,6 +50,11 @@ internal static class ShadingShader
             fragParams = instanceParams;
             fragEmission = instanceEmission.rgb;
             gl_Position = viewProjection * world;
+            if (instanceParams.z > 0.5 && instanceParams.z < 1.5)
+            {
+                // The sky dome sits just inside the far plane: drawn after the scene, only uncovered pixels pay for it.
+                gl_Position.z = gl_Position.w * 0.99999;
+            }
         }
         """;
 
@@ -56,6 +65,7 @@ internal static class ShadingShader
         in vec4 fragColor;
         flat in vec4 fragParams;
         in vec3 fragEmission;
+        in vec3 fragLocal;
 
         uniform vec3 viewPos;
         uniform vec3 lightDir;
@@ -121,6 +131,15 @@ internal static class ShadingShader
                 return;
             }
 
+            if (kind == 4)
+            {
+                float d = length(fragLocal.xz) * 2.0;
+                float a = (1.0 - smoothstep(0.25, 1.0, d)) * fragColor.a;
+                float f0 = 1.0 - exp(-pow(dist * fogDensity, 2.0));
+                finalColor = vec4(0.12, 0.1, 0.16, a * (1.0 - f0));
+                return;
+            }
+
             // Dissolve: a smooth noise of the world position against the cut-off.
             float cutoff = fragParams.y;
             vec3 emission = fragEmission;
@@ -155,7 +174,7 @@ internal static class ShadingShader
             }
             else if (kind == 3)
             {
-                float grain = noise(fragPosition * 9.0) * 0.5 + noise(fragPosition * 31.0) * 0.5;
+                float grain = noise(fragPosition * 13.0);
                 base.rgb *= 0.93 + grain * 0.12;
             }
 
@@ -183,10 +202,14 @@ internal static class ShadingShader
 
             color = tonemap(color) + emission;
 
-            // Haze toward the horizon colour with distance.
+            // Haze toward the horizon colour with distance, warmer toward the sun.
             float f = 1.0 - exp(-pow(dist * fogDensity, 2.0));
-            vec3 fogColor = sky(normalize(vec3(-V.x, 0.02, -V.z)));
-            color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+            if (f > 0.002)
+            {
+                vec3 level = normalize(vec3(-V.x, 0.0, -V.z) + vec3(0.0, 1e-4, 0.0));
+                vec3 fogColor = skyHorizon + lightColor * pow(max(dot(level, -lightDir), 0.0), 10.0) * 0.12;
+                color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+            }
             finalColor = vec4(color, alpha);
         }
         """;

@@ -69,15 +69,31 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         }
     }
 
-    /// <summary>Loads the fonts (needs the window's graphics context). Paths that are null or fail fall back.</summary>
-    public static FontSet Load(string? regularPath, string? boldPath, Log log)
+    /// <summary>
+    /// Finds and rasterises the fonts on worker threads (no graphics context needed), so this runs
+    /// while the window opens; <see cref="Load"/> then only uploads the atlases.
+    /// </summary>
+    public static Task<PreparedFonts> PrepareAsync() => Task.Run(static () =>
     {
-        var regular = Face.Load(regularPath, log) ?? Face.BuiltInFace();
-        var bold = boldPath is not null && boldPath != regularPath ? Face.Load(boldPath, log) ?? regular : regular;
+        var regular = Task.Run(static () => PreparedFace.Rasterise(FindSystemFont("sans-serif")));
+        var boldPath = FindSystemFont("sans-serif:bold");
+        var r = regular.Result;
+        var b = boldPath is null || boldPath == r?.Path ? null : PreparedFace.Rasterise(boldPath);
+        return new PreparedFonts(r, b);
+    });
+
+    /// <summary>Makes the fonts from prepared atlases (needs the window's graphics context); missing ones fall back.</summary>
+    public static FontSet Load(PreparedFonts prepared, Log log)
+    {
+        var regular = prepared.Regular is { } r ? Face.FromPrepared(r, log) : Face.BuiltInFace();
+        var bold = prepared.Bold is { } b ? Face.FromPrepared(b, log) : regular;
         var set = new FontSet(regular, bold);
         log.Info($"UI font: {set.Description}");
         return set;
     }
+
+    /// <summary>Finds, rasterises and loads the fonts in one go (tests, tools).</summary>
+    public static FontSet Load(Log log) => Load(PrepareAsync().GetAwaiter().GetResult(), log);
 
     public float Width(ReadOnlySpan<char> text, float fontSize, bool bold) => (bold ? _bold : _regular).Width(text, fontSize);
 
@@ -109,11 +125,16 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     {
         private const int TableSize = 0x2200;
         private readonly float[] _advance = new float[TableSize];
+        private readonly Log? _log;
         private float _fallbackAdvance;
+        private Font _font;
+        private PreparedFace? _pending;
 
-        private Face(Font font, string path, bool builtIn)
+        private Face(Font font, string path, bool builtIn, PreparedFace? pending, Log? log)
         {
-            Font = font;
+            _font = font;
+            _pending = pending;
+            _log = log;
             Path = path;
             BuiltIn = builtIn;
             BaseSize = Math.Max(1, font.BaseSize);
@@ -122,46 +143,74 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
             SpacingPerSize = builtIn ? 0.1f : 0f;
         }
 
-        public Font Font { get; }
+        /// <summary>The font for drawing; its atlas goes to the graphics card the first time it is needed.</summary>
+        public Font Font
+        {
+            get
+            {
+                if (_pending is not null)
+                {
+                    Upload();
+                }
+
+                return _font;
+            }
+        }
 
         public string Path { get; }
 
-        public bool BuiltIn { get; }
+        public bool BuiltIn { get; private set; }
 
-        public int BaseSize { get; }
+        public int BaseSize { get; private set; }
 
-        public float SpacingPerSize { get; }
+        public float SpacingPerSize { get; private set; }
 
-        public static unsafe Face? Load(string? path, Log log)
+        /// <summary>A face whose glyph metrics are ready now (for measuring) and whose atlas is uploaded on first draw.</summary>
+        public static unsafe Face FromPrepared(PreparedFace prepared, Log log)
         {
-            if (path is null)
+            var font = new Font
             {
-                return null;
-            }
-
-            var codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            var fallback = Raylib.GetFontDefault();
-            if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == fallback.Texture.Id)
-            {
-                log.Error($"The font '{path}' could not be loaded; the built-in font is used.");
-                return null;
-            }
-
-            var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            font.Texture = texture;
-            var face = new Face(font, path, builtIn: false);
+                BaseSize = LoadSize,
+                GlyphCount = prepared.Count,
+                GlyphPadding = PreparedFace.Padding,
+                Recs = prepared.Recs,
+                Glyphs = prepared.Glyphs,
+            };
+            var face = new Face(font, prepared.Path, builtIn: false, prepared, log);
             face.BuildTable();
             return face;
         }
 
         public static Face BuiltInFace()
         {
-            var face = new Face(Raylib.GetFontDefault(), "built-in", builtIn: true);
+            var face = new Face(Raylib.GetFontDefault(), "built-in", builtIn: true, null, null);
             face.BuildTable();
             return face;
+        }
+
+        private unsafe void Upload()
+        {
+            var prepared = _pending!;
+            _pending = null;
+            var texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+            Raylib.UnloadImage(prepared.Atlas);
+            if (texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                _font.Texture = texture;
+                return;
+            }
+
+            // No texture: the built-in font draws from here on.
+            Raylib.UnloadFontData(prepared.Glyphs, prepared.Count);
+            Raylib.MemFree(prepared.Recs);
+            _log?.Error($"The font '{prepared.Path}' could not be loaded; the built-in font is used.");
+            _font = Raylib.GetFontDefault();
+            BuiltIn = true;
+            BaseSize = Math.Max(1, _font.BaseSize);
+            SpacingPerSize = 0.1f;
+            Array.Clear(_advance);
+            BuildTable();
         }
 
         public float AdvanceOf(char c) => c < TableSize && _advance[c] > 0 ? _advance[c] : (c == ' ' ? _advance[' '] : _fallbackAdvance);
@@ -217,46 +266,126 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
             return false;
         }
 
-        public void Dispose()
+        public unsafe void Dispose()
         {
-            if (!BuiltIn)
+            if (_pending is { } prepared)
             {
-                Raylib.UnloadFont(Font);
+                _pending = null;
+                Raylib.UnloadImage(prepared.Atlas);
+                Raylib.UnloadFontData(prepared.Glyphs, prepared.Count);
+                Raylib.MemFree(prepared.Recs);
             }
-        }
-
-        private static int[] Codepoints()
-        {
-            var list = new List<int>();
-            for (var c = 32; c < 127; c++)
+            else if (!BuiltIn)
             {
-                list.Add(c);
+                Raylib.UnloadFont(_font);
             }
-
-            for (var c = 160; c < 384; c++)
-            {
-                list.Add(c);
-            }
-
-            list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193]);
-            return list.ToArray();
         }
 
         private unsafe void BuildTable()
         {
-            for (var i = 0; i < Font.GlyphCount; i++)
+            for (var i = 0; i < _font.GlyphCount; i++)
             {
-                var glyph = Font.Glyphs[i];
+                var glyph = _font.Glyphs[i];
                 var cp = glyph.Value;
                 if (cp < 0 || cp >= TableSize)
                 {
                     continue;
                 }
 
-                _advance[cp] = glyph.AdvanceX != 0 ? glyph.AdvanceX : Font.Recs[i].Width;
+                _advance[cp] = glyph.AdvanceX != 0 ? glyph.AdvanceX : _font.Recs[i].Width;
             }
 
             _fallbackAdvance = _advance['?'] > 0 ? _advance['?'] : BaseSize * 0.5f;
         }
+    }
+}
+
+/// <summary>The fonts rasterised ahead of the window (either may be missing).</summary>
+internal sealed record PreparedFonts(PreparedFace? Regular, PreparedFace? Bold);
+
+/// <summary>One font's glyphs and atlas image, made on a worker thread; the graphics side is done by <see cref="FontSet.Load(PreparedFonts, Log)"/>.</summary>
+internal sealed unsafe class PreparedFace
+{
+    public const int Padding = 4;
+
+    private PreparedFace(string path, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+    {
+        Path = path;
+        Glyphs = glyphs;
+        Recs = recs;
+        Atlas = atlas;
+        Count = count;
+    }
+
+    public string Path { get; }
+
+    public GlyphInfo* Glyphs { get; }
+
+    public Rectangle* Recs { get; }
+
+    public Image Atlas { get; }
+
+    public int Count { get; }
+
+    /// <summary>The glyphs the UI can show: printable ASCII and Latin-1, and common punctuation and arrows.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193]);
+        return list.ToArray();
+    }
+
+    public static PreparedFace? Rasterise(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(bytes, data.Length, FontSet.LoadSize, cps, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            return null;
+        }
+
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontSet.LoadSize, Padding, 0);
+        if (atlas.Data is null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return null;
+        }
+
+        // The smaller levels are made here too, so the window only uploads them.
+        Raylib.ImageMipmaps(&atlas);
+
+        return new PreparedFace(path, glyphs, recs, atlas, codepoints.Length);
     }
 }

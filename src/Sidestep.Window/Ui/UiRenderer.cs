@@ -117,6 +117,12 @@ internal sealed class UiRenderer
             top = top.Multiply(tint);
             bottom = bottom.Multiply(tint);
         }
+        else if (state.Disabled && state.OnControlObject)
+        {
+            // Controls without their own disabled colour turn grey and fade.
+            top = Greyed(top);
+            bottom = Greyed(bottom);
+        }
 
         var c0 = Painter.ToRaylib(top);
         var c1 = Painter.ToRaylib(bottom);
@@ -296,6 +302,12 @@ internal sealed class UiRenderer
 
     private static Vector2 ToScreen(Vector2 p, in ControlState state) =>
         state.Pressed ? state.Pivot + ((p - state.Pivot) * PressedScale) : p;
+
+    private static Sidestep.Platform.Ui.Color Greyed(Sidestep.Platform.Ui.Color c)
+    {
+        var grey = Luminance(c);
+        return new Sidestep.Platform.Ui.Color(grey + ((c.R - grey) * 0.3f), grey + ((c.G - grey) * 0.3f), grey + ((c.B - grey) * 0.3f), c.A * 0.6f);
+    }
 
     private static float Luminance(Sidestep.Platform.Ui.Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
 

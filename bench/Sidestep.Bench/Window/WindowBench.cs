@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Globalization;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Prefs;
+using Sidestep.Window;
+using Sidestep.Window.Hosting;
+
+namespace Sidestep.Bench.Window;
+
+/// <summary>
+/// The window host's timed harness (a window does not fit the statistical benchmark runner):
+/// <c>dotnet run -c Release --project bench/Sidestep.Bench -- window</c>. Every case runs in a
+/// fresh process (the window library is one per process), uncapped (no vertical sync, no frame
+/// cap), under the current display or a private Xvfb. A frame case reports the mean whole-frame
+/// time over the measured frames after a warm-up; a start-up case the time from Main to the end of
+/// the first drawn frame. Each case is repeated and the median is reported.
+/// </summary>
+internal static class WindowBench
+{
+    private const int Warmup = 60;
+
+    /// <summary>When Main began (set by Program.Main first thing).</summary>
+    public static long MainStarted { get; set; }
+
+    private static double SinceMainMs => Stopwatch.GetElapsedTime(MainStarted).TotalMilliseconds;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length >= 2 && args[0] == "window-case")
+        {
+            return RunCase(args[1], args.Skip(2).ToArray());
+        }
+
+        return RunAll(args.Skip(1).ToArray());
+    }
+
+    private static int RunAll(string[] options)
+    {
+        var quick = options.Contains("--quick");
+        var repeats = quick ? 1 : 3;
+        using var display = VirtualDisplay.Open(1280, 720, out var reason);
+        if (display is null)
+        {
+            Console.Error.WriteLine($"The window benchmark needs a display: {reason}");
+            return 2;
+        }
+
+        var font = Sidestep.Window.Ui.FontSet.FindSystemFont("sans-serif") ?? string.Empty;
+        Console.WriteLine($"Window benchmark on display {display.Display}{(display.Started ? " (Xvfb started for it)" : string.Empty)}; median of {repeats} runs.");
+        Console.WriteLine();
+        Console.WriteLine("| case | window host | bare loop (same drawing) | ratio | textbook bare loop (one call per primitive) |");
+        Console.WriteLine("| --- | --- | --- | --- | --- |");
+        foreach (var count in new[] { 1000, 5000 })
+        {
+            var frames = count >= 5000 ? 150 : 300;
+            var (host, bare, naive) = Interleaved(repeats, ("host-frame", count, frames, string.Empty), ("bare-frame", count, frames, string.Empty), ("naive-frame", count, frames, string.Empty));
+            Row($"frame, {count} primitives with behaviours + label", host, bare, naive, "ms");
+        }
+
+        var (hostEmpty, bareEmpty, _) = Interleaved(repeats, ("host-empty", 0, 600, string.Empty), ("bare-empty", 0, 600, string.Empty), default);
+        Row("frame, empty scene", hostEmpty, bareEmpty, double.NaN, "ms");
+
+        var startRepeats = quick ? 3 : 9;
+        var (hostStart, bareStart, _) = Interleaved(startRepeats, ("host-startup", 100, 0, string.Empty), ("bare-startup", 100, 0, font), default);
+        Row("start-up, Main to first drawn frame (100 primitives + label)", hostStart, bareStart, double.NaN, "ms");
+        return 0;
+    }
+
+    /// <summary>Runs the cases in turn, round after round (so a busy moment hits all of them alike), and gives each one's median.</summary>
+    private static (double A, double B, double C) Interleaved(int repeats, (string Kind, int Count, int Frames, string Extra) a, (string Kind, int Count, int Frames, string Extra) b, (string? Kind, int Count, int Frames, string? Extra) c)
+    {
+        var ra = new List<double>();
+        var rb = new List<double>();
+        var rc = new List<double>();
+        for (var i = 0; i < repeats; i++)
+        {
+            ra.Add(Child(a.Kind, a.Count, a.Frames, a.Extra));
+            rb.Add(Child(b.Kind, b.Count, b.Frames, b.Extra));
+            if (c.Kind is not null)
+            {
+                rc.Add(Child(c.Kind, c.Count, c.Frames, c.Extra ?? string.Empty));
+            }
+        }
+
+        return (Median(ra), Median(rb), rc.Count > 0 ? Median(rc) : double.NaN);
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    private static void Row(string name, double host, double bare, double naive, string unit)
+    {
+        var ratio = host / bare;
+        var naiveText = double.IsNaN(naive) ? "-" : $"{naive.ToString("F2", CultureInfo.InvariantCulture)} {unit}";
+        Console.WriteLine($"| {name} | {host.ToString("F2", CultureInfo.InvariantCulture)} {unit} | {bare.ToString("F2", CultureInfo.InvariantCulture)} {unit} | {ratio.ToString("F2", CultureInfo.InvariantCulture)}x | {naiveText} |");
+    }
+
+    private static double Child(string kind, int count, int frames, string extra)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        }
+
+        info.ArgumentList.Add("window-case");
+        info.ArgumentList.Add(kind);
+        info.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
+        info.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
+        if (extra.Length > 0)
+        {
+            info.ArgumentList.Add(extra);
+        }
+
+        using var process = Process.Start(info)!;
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginErrorReadLine();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        foreach (var line in output.Split('\n'))
+        {
+            if (line.StartsWith("RESULT ", StringComparison.Ordinal))
+            {
+                return double.Parse(line[7..], CultureInfo.InvariantCulture);
+            }
+        }
+
+        throw new InvalidOperationException($"The case {kind} {count} gave no result (exit {process.ExitCode}): {output}");
+    }
+
+    private static int RunCase(string kind, string[] args)
+    {
+        var count = int.Parse(args[0], CultureInfo.InvariantCulture);
+        var frames = int.Parse(args[1], CultureInfo.InvariantCulture);
+        double result;
+        switch (kind)
+        {
+            case "host-frame":
+            case "host-empty":
+                result = HostFrames(count, frames, withLabel: kind == "host-frame");
+                break;
+            case "bare-frame":
+                result = BareLoops.Instanced(count, Warmup, frames);
+                break;
+            case "naive-frame":
+                result = BareLoops.Naive(count, Warmup, frames);
+                break;
+            case "bare-empty":
+                result = BareLoops.Empty(Warmup, frames);
+                break;
+            case "host-startup":
+                result = HostStartup(count);
+                break;
+            case "bare-startup":
+                BareLoops.FirstFrame(count, args.Length > 2 ? args[2] : null);
+                result = SinceMainMs;
+                Raylib_cs.Raylib.CloseWindow();
+                break;
+            default:
+                Console.Error.WriteLine($"Unknown case '{kind}'.");
+                return 2;
+        }
+
+        Console.WriteLine("RESULT " + result.ToString("R", CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static double HostFrames(int count, int frames, bool withLabel)
+    {
+        var engine = new Engine(Log.InMemory(), new NoPrefs());
+        BenchScene.Build(engine, count, withLabel);
+        var script = new FrameTimer(Warmup, frames);
+        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, script);
+        return status == 0 ? script.MeanMilliseconds : throw new InvalidOperationException($"The window host ended with status {status}.");
+    }
+
+    private static double HostStartup(int count)
+    {
+        WindowHost.Prepare();
+
+        // As the app starts: the engine loads its first scene once the window is open.
+        var engine = new Engine(Log.InMemory(), new NoPrefs());
+        engine.Scenes.Source = new BenchScene.Source(count);
+        var script = new FrameTimer(0, 1);
+        double firstFrame = 0;
+        script.OnFirstFrame = () => firstFrame = SinceMainMs;
+        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = true, Audio = true, Uncapped = true }, script);
+        return status == 0 ? firstFrame : throw new InvalidOperationException($"The window host ended with status {status}.");
+    }
+
+    /// <summary>Ends the run after the warm-up and the measured frames, timing from frame end to frame end.</summary>
+    private sealed class FrameTimer : IWindowScript
+    {
+        private readonly int _warmup;
+        private readonly int _frames;
+        private readonly Stopwatch _clock = new();
+        private int _frame;
+
+        public FrameTimer(int warmup, int frames)
+        {
+            _warmup = warmup;
+            _frames = frames;
+        }
+
+        public Action? OnFirstFrame { get; set; }
+
+        public double MeanMilliseconds { get; private set; }
+
+        public bool Done { get; private set; }
+
+        public int ExitStatus => 0;
+
+        public string? Message => null;
+
+        public void Attach(WindowScriptServices services)
+        {
+        }
+
+        public void BeforeFrame()
+        {
+        }
+
+        public void AfterFrame()
+        {
+            _frame++;
+            if (_frame == 1)
+            {
+                OnFirstFrame?.Invoke();
+            }
+
+            if (_frame == _warmup)
+            {
+                _clock.Restart();
+            }
+
+            if (_frame >= _warmup + _frames)
+            {
+                MeanMilliseconds = _clock.Elapsed.TotalMilliseconds / _frames;
+                Done = true;
+            }
+        }
+    }
+
+    private sealed class NoPrefs : IPrefStore
+    {
+        public int GetInt(string key, int defaultValue = 0) => defaultValue;
+
+        public void SetInt(string key, int value)
+        {
+        }
+
+        public float GetFloat(string key, float defaultValue = 0f) => defaultValue;
+
+        public void SetFloat(string key, float value)
+        {
+        }
+
+        public string GetString(string key, string defaultValue = "") => defaultValue;
+
+        public void SetString(string key, string value)
+        {
+        }
+
+        public bool HasKey(string key) => false;
+
+        public void Save()
+        {
+        }
+    }
+}
