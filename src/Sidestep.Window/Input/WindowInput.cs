@@ -197,41 +197,10 @@ internal sealed class WindowInput
             return;
         }
 
-        if (_ui.KeyDown(key))
+        if (!_ui.KeyDown(key))
         {
-            return;
+            _ui.Navigate(key, _keyDown[(int)Key.LeftShift]);
         }
-
-        switch (key)
-        {
-            case Key.Enter:
-            case Key.Space:
-                _ui.ActivateFocus();
-                break;
-            case Key.Tab:
-                _ui.MoveFocus(_keyDown[(int)Key.LeftShift] ? -1 : 1);
-                break;
-            case Key.Up when !JoystickShown():
-                _ui.MoveFocus(-1);
-                break;
-            case Key.Down when !JoystickShown():
-                _ui.MoveFocus(1);
-                break;
-        }
-    }
-
-    private bool JoystickShown()
-    {
-        var items = _ui.Items;
-        for (var i = 0; i < items.Count; i++)
-        {
-            if (items[i].Element is UiJoystick { interactable: true })
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void PollMoveAxis()
