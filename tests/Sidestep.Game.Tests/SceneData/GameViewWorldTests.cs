@@ -91,6 +91,7 @@ public class GameViewWorldTests
         var crab = Find(engine, "World/Characters/Crab");
         Run(engine, 30);
         var start = crab.Transform.Position;
+        var cameraOffset = Find(engine, "Main Camera").Transform.Position - start;
 
         var keys = new Sidestep.Platform.Automation.KeyboardFeed(engine);
         keys.KeyDown(Sidestep.Platform.Input.Key.Up);
@@ -103,6 +104,10 @@ public class GameViewWorldTests
         Assert.True(Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(walked.X, walked.Z)) > 3f, $"the crab walked from {start} only to {walked}");
         Assert.Equal(walked.X, crab.Transform.Position.X, 0.05);
         Assert.Equal(walked.Z, crab.Transform.Position.Z, 0.05);
+
+        // The main camera came along, keeping its offset from the crab.
+        var camera = Find(engine, "Main Camera").Transform.Position;
+        Assert.True(Vector3.Distance(camera - crab.Transform.Position, cameraOffset) < 0.5f, $"the camera stayed at {camera}");
     }
 
     [Fact]

@@ -8,12 +8,18 @@ namespace Sidestep.Platform.Packages.Vehicle;
 /// part of the way to <see cref="distance"/> behind and <see cref="height"/> above its target and
 /// turns toward a point <see cref="lookHeight"/> above it. Without a target (or while the target
 /// is hidden) the camera stays where it is. The camera moved is <see cref="cameraTransform"/>, or
-/// this object when none is set.
+/// this object when none is set. Without a car it can keep an object in view instead
+/// (<see cref="follow"/>, the walking character): it then keeps the offset it had from that object
+/// when it started following, moving with it and not turning, so walking relative to the camera
+/// stays steady.
 /// </summary>
 public sealed class FollowCamera : PlatformComponent
 {
     /// <summary>The car followed; null for none.</summary>
     public CarController? target;
+
+    /// <summary>An object followed at a fixed offset while no car is followed; null for none.</summary>
+    public Transform? follow;
 
     /// <summary>The camera's object; this object when none is set.</summary>
     public Transform? cameraTransform;
@@ -31,6 +37,8 @@ public sealed class FollowCamera : PlatformComponent
     public float rotationDamping = 6f;
 
     private VehicleSystem? _system;
+    private Vector3 _offset;
+    private Transform? _offsetFrom;
 
     /// <summary>Follows <paramref name="car"/> from now on (null stops following).</summary>
     public void SetTarget(CarController? car) => target = car;
@@ -41,10 +49,18 @@ public sealed class FollowCamera : PlatformComponent
     internal void Follow(float dt)
     {
         var car = target;
-        if (car is null || car.IsDestroyed || !car.GameObject.ActiveInHierarchy || !(dt > 0f))
+        if (!(dt > 0f))
         {
             return;
         }
+
+        if (car is null || car.IsDestroyed || !car.GameObject.ActiveInHierarchy)
+        {
+            KeepInView(dt);
+            return;
+        }
+
+        _offsetFrom = null;
 
         var camera = cameraTransform ?? Transform;
         var carTransform = car.Transform;
@@ -61,6 +77,24 @@ public sealed class FollowCamera : PlatformComponent
             var facing = Transform.LookRotation(look, Vector3.UnitY);
             camera.Rotation = Quaternion.Slerp(camera.Rotation, facing, Share(rotationDamping, dt));
         }
+    }
+
+    private void KeepInView(float dt)
+    {
+        var subject = follow;
+        if (subject is null || subject.GameObject.IsDestroyed || !subject.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var camera = cameraTransform ?? Transform;
+        if (_offsetFrom != subject)
+        {
+            _offsetFrom = subject;
+            _offset = camera.Position - subject.Position;
+        }
+
+        camera.Position = Vector3.Lerp(camera.Position, subject.Position + _offset, Share(positionDamping, dt));
     }
 
     internal override void OnLive()
