@@ -187,8 +187,8 @@ internal static class ShadingShader
 
             vec3 H = normalize(L + V);
             float power = mix(6.0, 110.0, gloss * gloss);
-            float spec = pow(max(dot(N, H), 0.0), power) * gloss * step(0.0, dot(N, L));
-            color += lightColor * spec * 0.85;
+            float specular = pow(max(dot(N, H), 0.0), power) * gloss * step(0.0, dot(N, L));
+            color += lightColor * specular * 0.85;
 
             float alpha = base.a;
             if (kind == 2)

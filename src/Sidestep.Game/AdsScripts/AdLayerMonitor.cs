@@ -12,7 +12,7 @@ namespace Sidestep.Game.AdsScripts;
 /// service has started, and the last analytics reports. While its text is hidden it does nothing
 /// and allocates nothing.
 /// </summary>
-public sealed class AdLayerInspector : Behaviour
+public sealed class AdLayerMonitor : Behaviour
 {
     /// <summary>The text element the state is written to.</summary>
     public UiText? output;

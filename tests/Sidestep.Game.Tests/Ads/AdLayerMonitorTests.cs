@@ -4,7 +4,7 @@ using Sidestep.Platform.Ui;
 namespace Sidestep.Game.Tests.Ads;
 
 [Collection(AdsCollection.Name)]
-public sealed class AdLayerInspectorTests
+public sealed class AdLayerMonitorTests
 {
     [Fact]
     public void The_inspector_shows_the_ad_layer_in_test_mode_and_stands_still_while_hidden()
@@ -15,7 +15,7 @@ public sealed class AdLayerInspectorTests
             w.Handler.test = true;
             var panel = w.Engine.CreateObject("Inspector", w.TestControls);
             output = panel.AddComponent<UiText>();
-            panel.AddComponent<AdLayerInspector>().output = output;
+            panel.AddComponent<AdLayerMonitor>().output = output;
         }, prefs: p => p.SetString("IsPrivacyPolicySet", "true"));
 
         world.RunUntilSdkStarted();
