@@ -6,13 +6,29 @@ namespace Sidestep.Window.Tests;
 
 public sealed class ShapeGeometryTests
 {
-    public static TheoryData<Shape> Shapes => new(Enum.GetValues<Shape>());
+    public static TheoryData<Shape, bool> Shapes
+    {
+        get
+        {
+            var data = new TheoryData<Shape, bool>();
+            foreach (var shape in Enum.GetValues<Shape>())
+            {
+                data.Add(shape, false);
+                if (ShapeGeometry.HasLowDetail(shape))
+                {
+                    data.Add(shape, true);
+                }
+            }
+
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void EveryShapeFillsTheUnitBox(Shape shape)
+    public void EveryShapeFillsTheUnitBoxAtBothDetails(Shape shape, bool low)
     {
-        var mesh = ShapeGeometry.Build(shape);
+        var mesh = ShapeGeometry.Build(shape, low: low);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in mesh.Positions)
@@ -30,15 +46,19 @@ public sealed class ShapeGeometryTests
     }
 
     [Theory]
-    [InlineData(Shape.Box)]
-    [InlineData(Shape.Sphere)]
-    [InlineData(Shape.Cylinder)]
-    [InlineData(Shape.Capsule)]
-    [InlineData(Shape.Cone)]
-    [InlineData(Shape.Wedge)]
-    public void TheFrontOfEveryTriangleOfAConvexShapeFacesOutward(Shape shape)
+    [InlineData(Shape.Box, false)]
+    [InlineData(Shape.Sphere, false)]
+    [InlineData(Shape.Sphere, true)]
+    [InlineData(Shape.Cylinder, false)]
+    [InlineData(Shape.Cylinder, true)]
+    [InlineData(Shape.Capsule, false)]
+    [InlineData(Shape.Capsule, true)]
+    [InlineData(Shape.Cone, false)]
+    [InlineData(Shape.Cone, true)]
+    [InlineData(Shape.Wedge, false)]
+    public void TheFrontOfEveryTriangleOfAConvexShapeFacesOutward(Shape shape, bool low)
     {
-        var mesh = ShapeGeometry.Build(shape);
+        var mesh = ShapeGeometry.Build(shape, low: low);
         var positions = mesh.Positions;
         var indices = mesh.Indices;
         var center = Vector3.Zero;

@@ -100,7 +100,7 @@ public sealed class WindowHostTests : IClassFixture<WindowRun>
     }
 
     [WindowFact]
-    public void DraggingOverTheOpenViewTurnsTheViewButDraggingAButtonDoesNot()
+    public void DraggingOverTheOpenViewTurnsTheViewButDraggingAButtonOrAPanelDoesNot()
     {
         Assert.Equal(Vector2.Zero, _run.LookAfterButtonDrag);
         Assert.Equal(new Vector2(40, 12), _run.Counter.LargestLook);

@@ -199,7 +199,9 @@ public sealed class WindowRun : IDisposable
                     _services.Pointer(PointerPhase.Down, 0, _run.LabelRect.Center);
                     break;
                 case 7:
-                    _services.Pointer(PointerPhase.Up, 0, _run.LabelRect.Center);
+                    // A drag over the panel (an image, no control) neither taps nor turns the view.
+                    _services.Pointer(PointerPhase.Move, 0, _run.LabelRect.Center + new Vector2(8, 4));
+                    _services.Pointer(PointerPhase.Up, 0, _run.LabelRect.Center + new Vector2(8, 4));
                     break;
                 case 8:
                     _run.TapsAfterPanelClick = _run.Counter.Taps;

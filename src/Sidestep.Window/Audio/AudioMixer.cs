@@ -44,8 +44,8 @@ internal sealed class AudioMixer : IDisposable
         });
     }
 
-    /// <summary>Waits for the device to be opened (or to fail) and starts making the clips.</summary>
-    private void FinishOpening()
+    /// <summary>Takes the outcome of opening the device and, when it is open, starts making the clips.</summary>
+    private void FinishOpening(bool makeClips = true)
     {
         var opening = _opening!;
         _opening = null;
@@ -66,6 +66,11 @@ internal sealed class AudioMixer : IDisposable
         }
 
         Ready = true;
+        if (!makeClips)
+        {
+            return;
+        }
+
         for (var i = 0; i < SoundLibrary.Names.Length; i++)
         {
             _clipIndex[SoundLibrary.Names[i]] = i;
@@ -165,8 +170,13 @@ internal sealed class AudioMixer : IDisposable
     {
         if (_opening is not null)
         {
-            _opening.Wait();
-            FinishOpening();
+            // A device that is still opening after a while is left alone rather than holding up the exit.
+            if (!_opening.Wait(TimeSpan.FromSeconds(5)))
+            {
+                return;
+            }
+
+            FinishOpening(makeClips: false);
         }
 
         if (!Ready)

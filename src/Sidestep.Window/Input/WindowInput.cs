@@ -114,8 +114,9 @@ internal sealed class WindowInput
         switch (phase)
         {
             case PointerPhase.Down:
-                var (control, _) = _ui.HitTest(position);
-                _pointerLooks[pointer] = control is null || (control is UiPressControl and not UiJoystick);
+                // Looking: a drag that starts on nothing of the UI, or on a plain press control (the look area).
+                var (control, hit) = _ui.HitTest(position);
+                _pointerLooks[pointer] = hit is null || (control is UiPressControl and not UiJoystick);
                 _pointerLast[pointer] = position;
                 _ui.PointerDown(pointer, position);
                 break;

@@ -38,8 +38,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int _locFog;
     private readonly int _locTime;
 
+    /// <summary>Below this on-screen radius (pixels) a round shape is drawn with its coarse mesh.</summary>
+    private const float LowDetailRadius = 14f;
+
     private readonly InstanceBatch[] _shapes = new InstanceBatch[Enum.GetValues<Shape>().Length];
+    private readonly InstanceBatch?[] _shapesLow = new InstanceBatch?[Enum.GetValues<Shape>().Length];
     private readonly InstanceBatch?[] _capsules = new InstanceBatch?[CapsuleBuckets];
+    private readonly InstanceBatch?[] _capsulesLow = new InstanceBatch?[CapsuleBuckets];
     private readonly List<InstanceBatch> _opaqueBatches = new();
     private readonly InstanceBatch _sky;
     private readonly InstanceBatch _water;
@@ -79,10 +84,15 @@ internal sealed class SceneRenderer : IDisposable
             {
                 _shapes[(int)shape] = new InstanceBatch(ShapeGeometry.Build(shape).Upload(withColors: false));
                 _opaqueBatches.Add(_shapes[(int)shape]);
+                if (ShapeGeometry.HasLowDetail(shape))
+                {
+                    _shapesLow[(int)shape] = new InstanceBatch(ShapeGeometry.Build(shape, low: true).Upload(withColors: false));
+                    _opaqueBatches.Add(_shapesLow[(int)shape]!);
+                }
             }
         }
 
-        _shapes[(int)Shape.Capsule] = CapsuleBatch(2f);
+        _shapes[(int)Shape.Capsule] = CapsuleBatch(2f, low: false);
         _sky = new InstanceBatch(ShapeGeometry.Sphere().Upload(withColors: false));
         _water = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
         _shadows = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
@@ -110,7 +120,9 @@ internal sealed class SceneRenderer : IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProjection, planes);
 
-        Gather(world, eye, planes, ref counts);
+        // Pixels per unit of size at distance 1: a shape's on-screen radius is radius * focal / distance.
+        var focal = size.Y / (2f * MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f));
+        Gather(world, eye, planes, focal, ref counts);
         GatherTerrains(world);
 
         Rlgl.DrawRenderBatchActive();
@@ -230,7 +242,7 @@ internal sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    private void Gather(RenderWorld world, Vector3 eye, ReadOnlySpan<Vector4> planes, ref RenderCounts counts)
+    private void Gather(RenderWorld world, Vector3 eye, ReadOnlySpan<Vector4> planes, float focal, ref RenderCounts counts)
     {
         for (var i = 0; i < _opaqueBatches.Count; i++)
         {
@@ -257,7 +269,8 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var batch = r.shape == Shape.Capsule ? CapsuleFor(ax, ay, az) : _shapes[(int)r.shape];
+            var low = radius * focal < LowDetailRadius * Vector3.Distance(center, eye);
+            var batch = r.shape == Shape.Capsule ? CapsuleFor(ax, ay, az, low) : (low ? _shapesLow[(int)r.shape] : null) ?? _shapes[(int)r.shape];
             var material = r.Material;
             var cutoff = CutoffOf(material);
             if (cutoff >= 1f)
@@ -334,24 +347,26 @@ internal sealed class SceneRenderer : IDisposable
         return _lastCutoff;
     }
 
-    private InstanceBatch CapsuleFor(Vector3 ax, Vector3 ay, Vector3 az)
+    private InstanceBatch CapsuleFor(Vector3 ax, Vector3 ay, Vector3 az, bool low)
     {
         var width = MathF.Max(1e-5f, MathF.Max(ax.Length(), az.Length()));
         var ratio = ay.Length() / width;
         var bucket = Math.Clamp((int)MathF.Round((ratio - 1f) * 4f), 0, CapsuleBuckets - 1);
-        return _capsules[bucket] ??= CapsuleBatch(1f + (bucket / 4f));
+        return (low ? _capsulesLow[bucket] : _capsules[bucket]) ?? CapsuleBatch(1f + (bucket / 4f), low);
     }
 
-    private InstanceBatch CapsuleBatch(float ratio)
+    private InstanceBatch CapsuleBatch(float ratio, bool low)
     {
         var bucket = Math.Clamp((int)MathF.Round((ratio - 1f) * 4f), 0, CapsuleBuckets - 1);
-        if (_capsules[bucket] is { } existing)
+        var set = low ? _capsulesLow : _capsules;
+        if (set[bucket] is { } existing)
         {
             return existing;
         }
 
-        var batch = new InstanceBatch(ShapeGeometry.Capsule(ratio).Upload(withColors: false));
-        _capsules[bucket] = batch;
+        // Made the first time a capsule of these proportions is seen (once per run, not per frame).
+        var batch = new InstanceBatch(ShapeGeometry.Capsule(ratio, low).Upload(withColors: false));
+        set[bucket] = batch;
         _opaqueBatches.Add(batch);
         return batch;
     }

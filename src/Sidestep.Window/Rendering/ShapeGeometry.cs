@@ -9,18 +9,23 @@ namespace Sidestep.Window.Rendering;
 /// </summary>
 internal static class ShapeGeometry
 {
-    private const int Slices = 24;
-    private const int Rings = 12;
+    private const int FullSlices = 24;
+    private const int FullRings = 12;
+    private const int LowSlices = 12;
+    private const int LowRings = 6;
 
-    public static MeshBuilder Build(Shape shape, float capsuleRatio = 2f) => shape switch
+    /// <summary>The shapes that have a coarse version for when they cover few pixels.</summary>
+    public static bool HasLowDetail(Shape shape) => shape is Shape.Sphere or Shape.Cylinder or Shape.Capsule or Shape.Cone or Shape.Torus;
+
+    public static MeshBuilder Build(Shape shape, float capsuleRatio = 2f, bool low = false) => shape switch
     {
         Shape.Box => Box(),
-        Shape.Sphere => Sphere(),
-        Shape.Cylinder => Cylinder(),
-        Shape.Capsule => Capsule(capsuleRatio),
+        Shape.Sphere => Sphere(low),
+        Shape.Cylinder => Cylinder(low),
+        Shape.Capsule => Capsule(capsuleRatio, low),
         Shape.Plane => Plane(),
-        Shape.Cone => Cone(),
-        Shape.Torus => Torus(),
+        Shape.Cone => Cone(low),
+        Shape.Torus => Torus(low),
         Shape.Wedge => Wedge(),
         _ => Box(),
     };
@@ -45,14 +50,16 @@ internal static class ShapeGeometry
         return b;
     }
 
-    public static MeshBuilder Sphere() => Capsule(1f);
+    public static MeshBuilder Sphere(bool low = false) => Capsule(1f, low);
 
     /// <summary>
     /// A capsule as tall as <paramref name="ratio"/> times its width, built round and then squeezed
     /// into the unit box: scaled back by the renderer it has round ends.
     /// </summary>
-    public static MeshBuilder Capsule(float ratio)
+    public static MeshBuilder Capsule(float ratio, bool low = false)
     {
+        var slices = low ? LowSlices : FullSlices;
+        var rings = low ? LowRings : FullRings;
         ratio = MathF.Max(1f, ratio);
         var b = new MeshBuilder();
         const float r = 0.5f;
@@ -60,7 +67,7 @@ internal static class ShapeGeometry
         var rows = new List<int>();
 
         // Rings from the top pole to the bottom pole; the equator row is doubled when there is a straight part.
-        var ringCount = Rings;
+        var ringCount = rings;
         for (var ring = 0; ring <= ringCount; ring++)
         {
             var theta = MathF.PI * ring / ringCount;
@@ -70,9 +77,9 @@ internal static class ShapeGeometry
             foreach (var offset in offsets)
             {
                 rows.Add(b.VertexCount);
-                for (var s = 0; s <= Slices; s++)
+                for (var s = 0; s <= slices; s++)
                 {
-                    var phi = 2 * MathF.PI * s / Slices;
+                    var phi = 2 * MathF.PI * s / slices;
                     var dir = new Vector3(MathF.Cos(phi) * MathF.Sin(theta), MathF.Cos(theta), MathF.Sin(phi) * MathF.Sin(theta));
                     var p = new Vector3(ringRadius * MathF.Cos(phi), y + offset, ringRadius * MathF.Sin(phi));
                     b.AddVertex(p, dir);
@@ -84,7 +91,7 @@ internal static class ShapeGeometry
         {
             var a0 = rows[row];
             var b0 = rows[row + 1];
-            for (var s = 0; s < Slices; s++)
+            for (var s = 0; s < slices; s++)
             {
                 if (row == 0)
                 {
@@ -105,40 +112,42 @@ internal static class ShapeGeometry
         return b;
     }
 
-    public static MeshBuilder Cylinder()
+    public static MeshBuilder Cylinder(bool low = false)
     {
+        var slices = low ? LowSlices : FullSlices;
         var b = new MeshBuilder();
         const float r = 0.5f;
         const float h = 0.5f;
-        var top = new int[Slices + 1];
-        var bottom = new int[Slices + 1];
-        for (var s = 0; s <= Slices; s++)
+        var top = new int[slices + 1];
+        var bottom = new int[slices + 1];
+        for (var s = 0; s <= slices; s++)
         {
-            var phi = 2 * MathF.PI * s / Slices;
+            var phi = 2 * MathF.PI * s / slices;
             var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
             top[s] = b.AddVertex(new Vector3(n.X * r, h, n.Z * r), n);
             bottom[s] = b.AddVertex(new Vector3(n.X * r, -h, n.Z * r), n);
         }
 
-        for (var s = 0; s < Slices; s++)
+        for (var s = 0; s < slices; s++)
         {
             b.AddQuad(top[s], bottom[s], bottom[s + 1], top[s + 1]);
         }
 
-        Cap(b, h, r, Vector3.UnitY);
-        Cap(b, -h, r, -Vector3.UnitY);
+        Cap(b, h, r, Vector3.UnitY, slices);
+        Cap(b, -h, r, -Vector3.UnitY, slices);
         return b;
     }
 
-    public static MeshBuilder Cone()
+    public static MeshBuilder Cone(bool low = false)
     {
+        var slices = low ? LowSlices : FullSlices;
         var b = new MeshBuilder();
         const float r = 0.5f;
         const float h = 0.5f;
-        for (var s = 0; s < Slices; s++)
+        for (var s = 0; s < slices; s++)
         {
-            var phi0 = 2 * MathF.PI * s / Slices;
-            var phi1 = 2 * MathF.PI * (s + 1) / Slices;
+            var phi0 = 2 * MathF.PI * s / slices;
+            var phi1 = 2 * MathF.PI * (s + 1) / slices;
             var phiMid = (phi0 + phi1) / 2;
 
             // The side leans in by radius over height (0.5 over 1).
@@ -151,21 +160,22 @@ internal static class ShapeGeometry
             b.AddTriangle(a, c, apex);
         }
 
-        Cap(b, -h, r, -Vector3.UnitY);
+        Cap(b, -h, r, -Vector3.UnitY, slices);
         return b;
     }
 
     /// <summary>A ring lying flat, its outer edge on the unit box's sides; the tube is round once the renderer squashes it to a flat size.</summary>
-    public static MeshBuilder Torus()
+    public static MeshBuilder Torus(bool low = false)
     {
+        var slices = low ? LowSlices : FullSlices;
         var b = new MeshBuilder();
         const float major = 0.35f;
         const float minor = 0.15f;
-        const int sides = 16;
-        var rows = new int[Slices + 1];
-        for (var s = 0; s <= Slices; s++)
+        var sides = low ? 8 : 16;
+        var rows = new int[slices + 1];
+        for (var s = 0; s <= slices; s++)
         {
-            var phi = 2 * MathF.PI * s / Slices;
+            var phi = 2 * MathF.PI * s / slices;
             var radial = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
             rows[s] = b.VertexCount;
             for (var k = 0; k <= sides; k++)
@@ -176,7 +186,7 @@ internal static class ShapeGeometry
             }
         }
 
-        for (var s = 0; s < Slices; s++)
+        for (var s = 0; s < slices; s++)
         {
             for (var k = 0; k < sides; k++)
             {
@@ -201,17 +211,17 @@ internal static class ShapeGeometry
         return b;
     }
 
-    private static void Cap(MeshBuilder b, float y, float r, Vector3 normal)
+    private static void Cap(MeshBuilder b, float y, float r, Vector3 normal, int slices)
     {
         var center = b.AddVertex(new Vector3(0, y, 0), normal);
         var first = b.VertexCount;
-        for (var s = 0; s <= Slices; s++)
+        for (var s = 0; s <= slices; s++)
         {
-            var phi = 2 * MathF.PI * s / Slices;
+            var phi = 2 * MathF.PI * s / slices;
             b.AddVertex(new Vector3(MathF.Cos(phi) * r, y, MathF.Sin(phi) * r), normal);
         }
 
-        for (var s = 0; s < Slices; s++)
+        for (var s = 0; s < slices; s++)
         {
             b.AddTriangle(center, first + s, first + s + 1);
         }
