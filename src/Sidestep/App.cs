@@ -99,6 +99,12 @@ public static class App
             return BadInput;
         }
 
+        if (!settings.Headless && hooks.WindowHost is null)
+        {
+            // Fonts and the frame's code get ready on worker threads while the engine is put together.
+            Window.WindowHost.Prepare();
+        }
+
         GameComposition composition;
         try
         {
