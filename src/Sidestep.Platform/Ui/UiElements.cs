@@ -379,7 +379,15 @@ public class UiPressControl : UiControl
         if (IsPressed)
         {
             OnDragged(canvasPoint);
-            Delta += canvasPoint - last;
+            // Movement recorded between two frames belongs to the frame that follows.
+            var frame = Engine.Time.FrameCount;
+            if (_deltaFrame != frame)
+            {
+                _delta = default;
+                _deltaFrame = frame;
+            }
+
+            _delta += canvasPoint - last;
         }
     }
 
@@ -394,8 +402,11 @@ public class UiPressControl : UiControl
         }
     }
 
-    /// <summary>Drag movement since the last frame, in canvas units.</summary>
-    public System.Numerics.Vector2 Delta { get; internal set; }
+    private System.Numerics.Vector2 _delta;
+    private long _deltaFrame = -1;
+
+    /// <summary>Drag movement fed since the previous frame, in canvas units (zero in a frame with none).</summary>
+    public System.Numerics.Vector2 Delta => _deltaFrame >= Engine.Time.FrameCount - 1 ? _delta : default;
 }
 
 /// <summary>
