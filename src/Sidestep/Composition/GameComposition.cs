@@ -42,6 +42,16 @@ public sealed class GameComposition : IDisposable
     public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null)
     {
         var simProfile = settings.SimProfilePath is null ? null : SimProfileCheck.Read(settings.SimProfilePath);
+        try
+        {
+            // The game's settings file is read now, so a bad one stops the start with its place and reason.
+            _ = Game.Config.GameSettings.Current;
+        }
+        catch (Game.Config.GameSettingsException ex)
+        {
+            throw new BadInputException(ex.Message);
+        }
+
         var log = CreateLog(settings.DataFolder, stderr);
         try
         {
