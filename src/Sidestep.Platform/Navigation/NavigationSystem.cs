@@ -12,7 +12,7 @@ namespace Sidestep.Platform.Navigation;
 /// The area is built from the live <see cref="NavSurface"/> objects the first time it is needed
 /// after they change (or after <see cref="MarkDirty"/>): a grid of <see cref="CellSize"/> over their
 /// bounds; a cell is walkable where a surface lies under its middle, the surface is not below
-/// <see cref="WaterLevel"/> nor steeper than <see cref="MaxSlope"/>, and no static solid collider
+/// <see cref="WaterLevel"/> nor its own <see cref="NavSurface.waterLevel"/>, nor steeper than <see cref="MaxSlope"/>, and no static solid collider
 /// reaches into the room an agent needs there (<see cref="AgentRadius"/> around the cell, from
 /// <see cref="MaxClimb"/> to <see cref="AgentHeight"/> above the surface). Colliders shown or
 /// hidden later do not change the area until it is built again. A grid made by code can be set
@@ -218,7 +218,8 @@ public sealed class NavigationSystem : IFrameSystem
             {
                 var cx = grid.OriginX + ((x + 0.5f) * cell);
                 var cz = grid.OriginZ + ((z + 0.5f) * cell);
-                if (!SurfaceAt(cx, cz, out var height, out var normalY, out var area) || height < WaterLevel || normalY < minNormalY)
+                if (!SurfaceAt(cx, cz, out var height, out var normalY, out var area, out var water) ||
+                    height < WaterLevel || height < water || normalY < minNormalY)
                 {
                     continue;
                 }
@@ -240,12 +241,13 @@ public sealed class NavigationSystem : IFrameSystem
         _engine.Log.Info($"Walkable area built: {width} x {depth} cells of {cell}, {grid.WalkableCount} walkable");
     }
 
-    /// <summary>The highest walkable surface at (x, z), its steepness (the normal's Y) and its area.</summary>
-    private bool SurfaceAt(float x, float z, out float height, out float normalY, out int area)
+    /// <summary>The highest walkable surface at (x, z), its steepness (the normal's Y), its area and its water level.</summary>
+    private bool SurfaceAt(float x, float z, out float height, out float normalY, out int area, out float water)
     {
         height = float.MinValue;
         normalY = 1f;
         area = 0;
+        water = float.NegativeInfinity;
         var found = false;
         for (var i = 0; i < _scratch.Count; i++)
         {
@@ -275,7 +277,9 @@ public sealed class NavigationSystem : IFrameSystem
             {
                 height = top;
                 normalY = ny;
-                area = Math.Clamp(c.GetComponent<NavSurface>()?.area ?? 0, 0, NavAreas.Count - 1);
+                var surface = c.GetComponent<NavSurface>();
+                area = Math.Clamp(surface?.area ?? 0, 0, NavAreas.Count - 1);
+                water = surface?.waterLevel ?? float.NegativeInfinity;
                 found = true;
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sidestep.Platform.Rendering;
 
 namespace Sidestep.Platform.Physics;
 
@@ -9,6 +10,14 @@ namespace Sidestep.Platform.Physics;
 /// (Z outer, X inner), relative to the object's height. Without samples the ground is flat.
 /// Heights between samples are interpolated. The object's rotation and scale are not applied.
 /// Height fields are solid ground only: they are never part of trigger contacts.
+/// <para>
+/// With <see cref="fromTerrain"/> the heights are sampled from the <see cref="Terrain"/> on this
+/// object or its nearest ancestor (<see cref="Terrain.HeightAt"/> at every grid point) whenever the
+/// shape is built, so the solid ground follows the drawn one. On the terrain's own object the grid
+/// is the terrain's square: centred on the object, <see cref="Terrain.resolution"/> cells each way
+/// over <see cref="Terrain.extent"/> (columns, rows and cell size are set from it). On another
+/// object the collider's own grid is kept, so only part of the terrain can be made solid.
+/// </para>
 /// </summary>
 public sealed class HeightFieldCollider : Collider
 {
@@ -20,6 +29,11 @@ public sealed class HeightFieldCollider : Collider
 
     public float[]? heights;
 
+    /// <summary>True to take the heights (and, on the terrain's own object, the grid) from a <see cref="Terrain"/>.</summary>
+    public bool fromTerrain;
+
+    /// <summary>The grid's first corner relative to the object's position (half the terrain's square when fed from one on this object).</summary>
+    private Vector3 _corner;
     private float _minHeight;
     private float _maxHeight;
     private float[]? _measured;
@@ -53,7 +67,7 @@ public sealed class HeightFieldCollider : Collider
     /// <summary>The ground height at a world (x, z); false outside the grid.</summary>
     public bool TryGetHeight(float x, float z, out float y)
     {
-        var origin = Transform.Position;
+        var origin = Transform.Position + _corner;
         var size = cellSize > 0 ? cellSize : 1f;
         var cols = Math.Max(1, columns);
         var rws = Math.Max(1, rows);
@@ -100,10 +114,18 @@ public sealed class HeightFieldCollider : Collider
         return Vector3.Normalize(new Vector3(hl - hr, 2 * e, hb - hf));
     }
 
+    /// <summary>The grid's first corner in world space.</summary>
+    public Vector3 Corner => Transform.Position + _corner;
+
     internal override WorldShape BuildShape()
     {
+        if (fromTerrain)
+        {
+            SampleTerrain();
+        }
+
         MeasureHeights();
-        var origin = Transform.Position;
+        var origin = Transform.Position + _corner;
         var size = cellSize > 0 ? cellSize : 1f;
         var extent = new Vector3(Math.Max(1, columns) * size, 0, Math.Max(1, rows) * size);
         return new WorldShape
@@ -117,7 +139,7 @@ public sealed class HeightFieldCollider : Collider
     internal Aabb GroundBounds()
     {
         MeasureHeights();
-        var origin = Transform.Position;
+        var origin = Transform.Position + _corner;
         var size = cellSize > 0 ? cellSize : 1f;
         return new Aabb(
             new Vector3(origin.X, origin.Y + _minHeight, origin.Z),
@@ -173,6 +195,65 @@ public sealed class HeightFieldCollider : Collider
             normal = n;
             hit = true;
         }
+    }
+
+    /// <summary>Fills the grid from the terrain on this object or its nearest ancestor (reusing the samples' array when it fits).</summary>
+    private void SampleTerrain()
+    {
+        var terrain = FindTerrain(out var own);
+        if (terrain is null)
+        {
+            _corner = Vector3.Zero;
+            return;
+        }
+
+        if (own)
+        {
+            var cells = Math.Max(1, terrain.resolution);
+            var span = terrain.extent > 0 ? terrain.extent : 1f;
+            columns = cells;
+            rows = cells;
+            cellSize = span / cells;
+            _corner = new Vector3(-span / 2f, 0, -span / 2f);
+        }
+        else
+        {
+            _corner = Vector3.Zero;
+        }
+
+        var cols = Math.Max(1, columns);
+        var rws = Math.Max(1, rows);
+        var size = cellSize > 0 ? cellSize : 1f;
+        var count = (cols + 1) * (rws + 1);
+        var samples = heights is { } current && current.Length == count ? current : new float[count];
+        var origin = Transform.Position + _corner;
+        for (var z = 0; z <= rws; z++)
+        {
+            for (var x = 0; x <= cols; x++)
+            {
+                samples[(z * (cols + 1)) + x] = terrain.HeightAt(origin.X + (x * size), origin.Z + (z * size)) - origin.Y;
+            }
+        }
+
+        heights = samples;
+        _measured = null;
+    }
+
+    private Terrain? FindTerrain(out bool own)
+    {
+        own = true;
+        for (var go = GameObject; go is not null; go = go.Parent)
+        {
+            var terrain = go.GetComponent<Terrain>();
+            if (terrain is not null)
+            {
+                return terrain;
+            }
+
+            own = false;
+        }
+
+        return null;
     }
 
     private void MeasureHeights()

@@ -114,7 +114,20 @@ public sealed class Terrain : PlatformComponent
         return MathF.Abs(worldX - origin.X) <= half && MathF.Abs(worldZ - origin.Z) <= half;
     }
 
-    public void Changed() => Version++;
+    /// <summary>Marks the heights changed: the drawn mesh is built again and ground fed from this terrain is sampled again.</summary>
+    public void Changed()
+    {
+        Version++;
+        var grounds = new List<Physics.HeightFieldCollider>();
+        GameObject.GetComponentsInChildren(grounds, includeInactive: true);
+        foreach (var ground in grounds)
+        {
+            if (ground.fromTerrain)
+            {
+                ground.SyncShape();
+            }
+        }
+    }
 
     internal override void OnLive() => RenderWorld.Of(Engine).Add(this);
 
