@@ -83,13 +83,21 @@ public class SimTimelineTests
             Frame(i);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 101; i <= 10_100; i++)
+        // The same loop runs twice and the second run is measured: the first may have the loop
+        // recompiled while it runs, and the compiler's own allocations would be counted.
+        long Measure(int first)
         {
-            Frame(i);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = first; i < first + 10_000; i++)
+            {
+                Frame(i);
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Measure(101);
+        Assert.Equal(0, Measure(10_101));
         Assert.True(seen > 0);
     }
 }
