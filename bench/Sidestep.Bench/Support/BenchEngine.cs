@@ -1,5 +1,4 @@
 using Sidestep.Platform.Core;
-using Sidestep.Platform.Prefs;
 
 namespace Sidestep.Bench.Support;
 
@@ -10,7 +9,7 @@ internal static class BenchEngine
 
     public static Engine Start(Action<Scene> build, int warmFrames = 3)
     {
-        var engine = new Engine(Log.InMemory(), new NoPrefs());
+        var engine = new Engine(Log.InMemory(), new NullPrefs());
         engine.Scenes.Source = new OneScene(build);
         engine.Start();
         for (var i = 0; i < warmFrames; i++)
@@ -31,32 +30,5 @@ internal static class BenchEngine
     private sealed class Blueprint(Action<Scene> build) : SceneBlueprint
     {
         public override void Build(Scene scene) => build(scene);
-    }
-
-    private sealed class NoPrefs : IPrefStore
-    {
-        public int GetInt(string key, int defaultValue = 0) => defaultValue;
-
-        public void SetInt(string key, int value)
-        {
-        }
-
-        public float GetFloat(string key, float defaultValue = 0f) => defaultValue;
-
-        public void SetFloat(string key, float value)
-        {
-        }
-
-        public string GetString(string key, string defaultValue = "") => defaultValue;
-
-        public void SetString(string key, string value)
-        {
-        }
-
-        public bool HasKey(string key) => false;
-
-        public void Save()
-        {
-        }
     }
 }

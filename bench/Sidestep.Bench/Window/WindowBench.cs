@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Sidestep.Bench.Support;
 using Sidestep.Platform.Core;
-using Sidestep.Platform.Prefs;
 using Sidestep.Window;
 using Sidestep.Window.Hosting;
 
@@ -176,7 +176,7 @@ internal static class WindowBench
 
     private static double HostFrames(int count, int frames, bool withLabel)
     {
-        var engine = new Engine(Log.InMemory(), new NoPrefs());
+        var engine = new Engine(Log.InMemory(), new NullPrefs());
         BenchScene.Build(engine, count, withLabel);
         var script = new FrameTimer(Warmup, frames);
         var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, script);
@@ -188,7 +188,7 @@ internal static class WindowBench
         WindowHost.Prepare();
 
         // As the app starts: the engine loads its first scene once the window is open.
-        var engine = new Engine(Log.InMemory(), new NoPrefs());
+        var engine = new Engine(Log.InMemory(), new NullPrefs());
         engine.Scenes.Source = new BenchScene.Source(count);
         var script = new FrameTimer(0, 1);
         double firstFrame = 0;
@@ -247,33 +247,6 @@ internal static class WindowBench
                 MeanMilliseconds = _clock.Elapsed.TotalMilliseconds / _frames;
                 Done = true;
             }
-        }
-    }
-
-    private sealed class NoPrefs : IPrefStore
-    {
-        public int GetInt(string key, int defaultValue = 0) => defaultValue;
-
-        public void SetInt(string key, int value)
-        {
-        }
-
-        public float GetFloat(string key, float defaultValue = 0f) => defaultValue;
-
-        public void SetFloat(string key, float value)
-        {
-        }
-
-        public string GetString(string key, string defaultValue = "") => defaultValue;
-
-        public void SetString(string key, string value)
-        {
-        }
-
-        public bool HasKey(string key) => false;
-
-        public void Save()
-        {
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Sidestep.Bench.Support;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Physics;
 

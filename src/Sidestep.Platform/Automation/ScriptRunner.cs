@@ -491,21 +491,7 @@ public sealed class ScriptRunner
             }
         }
 
-        foreach (var component in go.Components)
-        {
-            if (component is IUiClickHandler handler && component.IsActiveAndEnabled)
-            {
-                try
-                {
-                    handler.OnUiClick(point);
-                }
-                catch (Exception ex)
-                {
-                    _engine.ReportException(ex, component, "tap");
-                }
-            }
-        }
-
+        _ui.SendTap(go, point);
         return true;
     }
 

@@ -85,23 +85,16 @@ internal sealed class SimProfileReader
     private SimProfile ReadProfile(JsonNode root)
     {
         const string path = "$";
-        var profile = new SimProfile();
-        foreach (var member in Members(root, path))
+        return ReadObject(root, path, new SimProfile(), (profile, member, at) => member.Name switch
         {
-            var at = JsonPaths.Member(path, member.Name);
-            profile = member.Name switch
-            {
-                "network" => profile with { Network = ReadChoice(member.Value, at, NetworkModes) },
-                "consent" => profile with { Consent = ReadConsent(member.Value, at) },
-                "ads" => profile with { Ads = ReadAds(member.Value, at) },
-                "appPlatform" => profile with { AppPlatform = ReadAppPlatform(member.Value, at) },
-                "review" => profile with { Review = ReadReview(member.Value, at) },
-                "clock" => profile with { Clock = ReadClock(member.Value, at) },
-                _ => throw Unknown(member, path, "network, consent, ads, appPlatform, review, clock"),
-            };
-        }
-
-        return profile;
+            "network" => profile with { Network = ReadChoice(member.Value, at, NetworkModes) },
+            "consent" => profile with { Consent = ReadConsent(member.Value, at) },
+            "ads" => profile with { Ads = ReadAds(member.Value, at) },
+            "appPlatform" => profile with { AppPlatform = ReadAppPlatform(member.Value, at) },
+            "review" => profile with { Review = ReadReview(member.Value, at) },
+            "clock" => profile with { Clock = ReadClock(member.Value, at) },
+            _ => throw Unknown(member, path, "network, consent, ads, appPlatform, review, clock"),
+        });
     }
 
     private static readonly (string Name, NetworkMode Value)[] NetworkModes =
@@ -121,49 +114,31 @@ internal sealed class SimProfileReader
     private static readonly (string Name, DependencyStatus Value)[] DependencyStatuses =
         Enum.GetValues<DependencyStatus>().Select(s => (s.ToString(), s)).ToArray();
 
-    private ConsentProfile ReadConsent(JsonNode node, string path)
-    {
-        var consent = new ConsentProfile();
-        foreach (var member in Members(node, path))
+    private ConsentProfile ReadConsent(JsonNode node, string path) =>
+        ReadObject(node, path, new ConsentProfile(), (consent, member, at) => member.Name switch
         {
-            var at = JsonPaths.Member(path, member.Name);
-            consent = member.Name switch
-            {
-                "formAvailable" => consent with { FormAvailable = ReadBool(member.Value, at) },
-                "status" => consent with { Status = ReadChoice(member.Value, at, ConsentStatuses) },
-                "canRequestAds" => consent with { CanRequestAds = ReadBool(member.Value, at) },
-                "updateFailures" => consent with { UpdateFailures = ReadCount(member.Value, at) },
-                "formLoadError" => consent with { FormLoadError = ReadBool(member.Value, at) },
-                "formShowError" => consent with { FormShowError = ReadBool(member.Value, at) },
-                _ => throw Unknown(member, path, "formAvailable, status, canRequestAds, updateFailures, formLoadError, formShowError"),
-            };
-        }
+            "formAvailable" => consent with { FormAvailable = ReadBool(member.Value, at) },
+            "status" => consent with { Status = ReadChoice(member.Value, at, ConsentStatuses) },
+            "canRequestAds" => consent with { CanRequestAds = ReadBool(member.Value, at) },
+            "updateFailures" => consent with { UpdateFailures = ReadCount(member.Value, at) },
+            "formLoadError" => consent with { FormLoadError = ReadBool(member.Value, at) },
+            "formShowError" => consent with { FormShowError = ReadBool(member.Value, at) },
+            _ => throw Unknown(member, path, "formAvailable, status, canRequestAds, updateFailures, formLoadError, formShowError"),
+        });
 
-        return consent;
-    }
-
-    private AdsProfile ReadAds(JsonNode node, string path)
-    {
-        var ads = new AdsProfile();
-        foreach (var member in Members(node, path))
+    private AdsProfile ReadAds(JsonNode node, string path) =>
+        ReadObject(node, path, new AdsProfile(), (ads, member, at) => member.Name switch
         {
-            var at = JsonPaths.Member(path, member.Name);
-            ads = member.Name switch
-            {
-                "adapters" => ads with { Adapters = ReadAdapters(member.Value, at) },
-                "initNotReadyTimes" => ads with { InitNotReadyTimes = ReadCount(member.Value, at) },
-                "loadSeconds" => ads with { LoadSeconds = ReadNumber(member.Value, at, 0, double.MaxValue, "a number of seconds, 0 or more") },
-                "fill" => ads with { Fill = ReadNumber(member.Value, at, 0, 1, "a number from 0 to 1") },
-                "failFirstLoads" => ads with { FailFirstLoads = ReadCount(member.Value, at) },
-                "showFails" => ads with { ShowFails = ReadBool(member.Value, at) },
-                "paidMicros" => ads with { PaidMicros = ReadMicros(member.Value, at) },
-                "currency" => ads with { Currency = ReadCurrency(member.Value, at) },
-                _ => throw Unknown(member, path, "adapters, initNotReadyTimes, loadSeconds, fill, failFirstLoads, showFails, paidMicros, currency"),
-            };
-        }
-
-        return ads;
-    }
+            "adapters" => ads with { Adapters = ReadAdapters(member.Value, at) },
+            "initNotReadyTimes" => ads with { InitNotReadyTimes = ReadCount(member.Value, at) },
+            "loadSeconds" => ads with { LoadSeconds = ReadNumber(member.Value, at, 0, double.MaxValue, "a number of seconds, 0 or more") },
+            "fill" => ads with { Fill = ReadNumber(member.Value, at, 0, 1, "a number from 0 to 1") },
+            "failFirstLoads" => ads with { FailFirstLoads = ReadCount(member.Value, at) },
+            "showFails" => ads with { ShowFails = ReadBool(member.Value, at) },
+            "paidMicros" => ads with { PaidMicros = ReadMicros(member.Value, at) },
+            "currency" => ads with { Currency = ReadCurrency(member.Value, at) },
+            _ => throw Unknown(member, path, "adapters, initNotReadyTimes, loadSeconds, fill, failFirstLoads, showFails, paidMicros, currency"),
+        });
 
     private List<AdapterProfile> ReadAdapters(JsonNode node, string path)
     {
@@ -215,38 +190,20 @@ internal sealed class SimProfileReader
         return adapters;
     }
 
-    private AppPlatformProfile ReadAppPlatform(JsonNode node, string path)
-    {
-        var appPlatform = new AppPlatformProfile();
-        foreach (var member in Members(node, path))
+    private AppPlatformProfile ReadAppPlatform(JsonNode node, string path) =>
+        ReadObject(node, path, new AppPlatformProfile(), (appPlatform, member, at) => member.Name switch
         {
-            var at = JsonPaths.Member(path, member.Name);
-            appPlatform = member.Name switch
-            {
-                "status" => appPlatform with { Status = ReadChoice(member.Value, at, DependencyStatuses) },
-                _ => throw Unknown(member, path, "status"),
-            };
-        }
+            "status" => appPlatform with { Status = ReadChoice(member.Value, at, DependencyStatuses) },
+            _ => throw Unknown(member, path, "status"),
+        });
 
-        return appPlatform;
-    }
-
-    private ReviewProfile ReadReview(JsonNode node, string path)
-    {
-        var review = new ReviewProfile();
-        foreach (var member in Members(node, path))
+    private ReviewProfile ReadReview(JsonNode node, string path) =>
+        ReadObject(node, path, new ReviewProfile(), (review, member, at) => member.Name switch
         {
-            var at = JsonPaths.Member(path, member.Name);
-            review = member.Name switch
-            {
-                "requestError" => review with { RequestError = ReadReviewCode(member.Value, at) },
-                "launchError" => review with { LaunchError = ReadReviewCode(member.Value, at) },
-                _ => throw Unknown(member, path, "requestError, launchError"),
-            };
-        }
-
-        return review;
-    }
+            "requestError" => review with { RequestError = ReadReviewCode(member.Value, at) },
+            "launchError" => review with { LaunchError = ReadReviewCode(member.Value, at) },
+            _ => throw Unknown(member, path, "requestError, launchError"),
+        });
 
     private DateTime? ReadClock(JsonNode node, string path)
     {
@@ -275,6 +232,20 @@ internal sealed class SimProfileReader
 
         var list = string.Join(", ", codes.Select(c => $"{(int)c} ({c})"));
         throw Wrong(node, path, "one of the review error codes " + list);
+    }
+
+    /// <summary>
+    /// Reads an object member by member in authored order: <paramref name="read"/> gets the value so
+    /// far, the member and the member's path, and gives the value with that member applied.
+    /// </summary>
+    private T ReadObject<T>(JsonNode node, string path, T value, Func<T, JsonMember, string, T> read)
+    {
+        foreach (var member in Members(node, path))
+        {
+            value = read(value, member, JsonPaths.Member(path, member.Name));
+        }
+
+        return value;
     }
 
     private IEnumerable<JsonMember> Members(JsonNode node, string path)

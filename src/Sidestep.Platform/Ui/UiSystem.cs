@@ -216,30 +216,39 @@ public sealed class UiSystem
         {
             for (var go = hit; go is not null; go = go.Parent)
             {
-                var handled = false;
-                foreach (var c in go.Components)
-                {
-                    if (c is IUiClickHandler handler && c.IsActiveAndEnabled)
-                    {
-                        try
-                        {
-                            handler.OnUiClick(screenPoint);
-                        }
-                        catch (Exception ex)
-                        {
-                            _engine.ReportException(ex, c, "tap");
-                        }
-
-                        handled = true;
-                    }
-                }
-
-                if (handled || go.GetComponent<UiControl>() is not null)
+                if (SendTap(go, screenPoint) || go.GetComponent<UiControl>() is not null)
                 {
                     break;
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Gives a tap at <paramref name="screenPoint"/> to every live tap handler on <paramref name="go"/>;
+    /// a handler that throws is reported and the others still run. True when any handler was called.
+    /// </summary>
+    internal bool SendTap(GameObject go, Vector2 screenPoint)
+    {
+        var handled = false;
+        foreach (var c in go.Components)
+        {
+            if (c is IUiClickHandler handler && c.IsActiveAndEnabled)
+            {
+                try
+                {
+                    handler.OnUiClick(screenPoint);
+                }
+                catch (Exception ex)
+                {
+                    _engine.ReportException(ex, c, "tap");
+                }
+
+                handled = true;
+            }
+        }
+
+        return handled;
     }
 
     private readonly GameObject?[] _pressedObject = new GameObject?[MaxPointers];

@@ -7,7 +7,7 @@ namespace Sidestep.Game.Tests.Ads;
 [Collection(AdsCollection.Name)]
 public sealed class AdapterStartupTests
 {
-    private static AdsWorld Accepted(string? profile = null, Action<AdsWorld>? configure = null, Action<MemoryPrefs>? prefs = null) =>
+    private static AdsWorld Accepted(string? profile = null, Action<AdsWorld>? configure = null, Action<MemoryPrefStore>? prefs = null) =>
         new(profile is null ? null : AdsWorld.Profile(profile), configure, p =>
         {
             p.SetString("IsPrivacyPolicySet", "true");

@@ -1,7 +1,6 @@
 using Sidestep.Game.AdsScripts;
 using Sidestep.Game.Config;
 using Sidestep.Platform.Core;
-using Sidestep.Platform.Prefs;
 using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Services;
 using Sidestep.Platform.Services.Ads;
@@ -27,7 +26,7 @@ internal sealed class AdsWorld : IDisposable
 
     private readonly string _dataFolder;
 
-    public AdsWorld(SimProfile? profile = null, Action<AdsWorld>? configure = null, Action<MemoryPrefs>? prefs = null)
+    public AdsWorld(SimProfile? profile = null, Action<AdsWorld>? configure = null, Action<MemoryPrefStore>? prefs = null)
         : this(profile, prefs, fromSplashScene: false)
     {
         Root = Engine.CreateObject("AdsHandler");
@@ -49,14 +48,14 @@ internal sealed class AdsWorld : IDisposable
         Root.SetActive(true);
     }
 
-    private AdsWorld(SimProfile? profile, Action<MemoryPrefs>? prefs, bool fromSplashScene)
+    private AdsWorld(SimProfile? profile, Action<MemoryPrefStore>? prefs, bool fromSplashScene)
     {
         ResetStatics();
         _dataFolder = Path.Combine(Path.GetTempPath(), "sidestep-ads-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataFolder);
 
         Log = Log.InMemory();
-        Prefs = new MemoryPrefs();
+        Prefs = new MemoryPrefStore();
         prefs?.Invoke(Prefs);
         Engine = new Engine(Log, Prefs);
         Services = SimServices.Create(
@@ -96,13 +95,13 @@ internal sealed class AdsWorld : IDisposable
     }
 
     /// <summary>The authored first scene, loaded from its scene file with the simulated services of <paramref name="profile"/>.</summary>
-    public static AdsWorld FromSplashScene(SimProfile? profile = null, Action<MemoryPrefs>? prefs = null) => new(profile, prefs, fromSplashScene: true);
+    public static AdsWorld FromSplashScene(SimProfile? profile = null, Action<MemoryPrefStore>? prefs = null) => new(profile, prefs, fromSplashScene: true);
 
     public Engine Engine { get; }
 
     public Log Log { get; }
 
-    public MemoryPrefs Prefs { get; }
+    public MemoryPrefStore Prefs { get; }
 
     public SimServices Services { get; }
 
@@ -231,29 +230,5 @@ internal sealed class AdsWorld : IDisposable
         var child = Engine.CreateObject(name, Root);
         child.SetActive(active);
         return child;
-    }
-}
-
-/// <summary>A preference store in memory.</summary>
-internal sealed class MemoryPrefs : IPrefStore
-{
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-
-    public void SetInt(string key, int value) => _values[key] = value;
-
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-
-    public void SetFloat(string key, float value) => _values[key] = value;
-
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-
-    public void SetString(string key, string value) => _values[key] = value;
-
-    public bool HasKey(string key) => _values.ContainsKey(key);
-
-    public void Save()
-    {
     }
 }

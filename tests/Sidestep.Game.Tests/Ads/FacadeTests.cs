@@ -6,7 +6,7 @@ namespace Sidestep.Game.Tests.Ads;
 [Collection(AdsCollection.Name)]
 public sealed class FacadeTests
 {
-    private static AdsWorld Started(Action<MemoryPrefs>? prefs = null, string? profile = null)
+    private static AdsWorld Started(Action<MemoryPrefStore>? prefs = null, string? profile = null)
     {
         var world = new AdsWorld(profile is null ? null : AdsWorld.Profile(profile), w => w.Handler.test = true, p =>
         {

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Sidestep.Platform.Core;
-using Sidestep.Platform.Prefs;
 using Sidestep.Platform.Rendering;
 using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Ui;
@@ -27,7 +26,7 @@ public class GameSceneTests
     [InlineData("GameView")]
     public void SceneLoadsWithACameraALightGroundAndALabelNamingIt(string sceneName)
     {
-        var engine = new Engine(Log.InMemory(), new MemoryPrefs());
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         engine.Scenes.Source = new OneScene(GameSource(), sceneName);
         engine.Start();
 
@@ -53,28 +52,5 @@ public class GameSceneTests
         public IReadOnlyList<string> BuildOrder { get; } = [name];
 
         public SceneBlueprint Prepare(string sceneName) => inner.Prepare(sceneName);
-    }
-
-    private sealed class MemoryPrefs : IPrefStore
-    {
-        private readonly Dictionary<string, object> _values = new();
-
-        public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-
-        public void SetInt(string key, int value) => _values[key] = value;
-
-        public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-
-        public void SetFloat(string key, float value) => _values[key] = value;
-
-        public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-
-        public void SetString(string key, string value) => _values[key] = value;
-
-        public bool HasKey(string key) => _values.ContainsKey(key);
-
-        public void Save()
-        {
-        }
     }
 }

@@ -112,9 +112,9 @@ public sealed class DelayedTitle : Behaviour
 /// </summary>
 internal static class FixtureScene
 {
-    public static (Engine Engine, TestPrefStore Prefs) CreateEngine()
+    public static (Engine Engine, MemoryPrefStore Prefs) CreateEngine()
     {
-        var prefs = new TestPrefStore();
+        var prefs = new MemoryPrefStore();
         var engine = new Engine(Log.InMemory(), prefs);
         engine.Scenes.Source = new CodeSceneSource().Add("Menu", BuildMenu).Add("Game", BuildGame);
         Recorder.StaticCount = 0;
@@ -232,7 +232,7 @@ internal static class FixtureScene
     }
 }
 
-internal sealed record RunResult(int Status, string Error, Engine Engine, TestPrefStore Prefs, ScriptRunner Runner)
+internal sealed record RunResult(int Status, string Error, Engine Engine, MemoryPrefStore Prefs, ScriptRunner Runner)
 {
     public Recorder Recorder => Engine.Scenes.Find("World")!.GetComponent<Recorder>()!;
 }

@@ -339,7 +339,7 @@ public class ScriptRunnerTests
     [Fact]
     public void ABadSceneFileMetOnALoadEndsTheRunWithStatusTwo()
     {
-        var engine = new Engine(Log.InMemory(), new TestPrefStore());
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         engine.Scenes.Source = new CodeSceneSource().Add("Menu", s => s.CreateObject("A")).Add("Broken", _ => throw new SceneLoadException("Scenes/Broken.json: object 'A' field 'x': not a number"));
         var runner = ScriptRunner.FromText(engine, "frames 1\nwait 5", "s.txt");
         engine.Scenes.Load("Broken");

@@ -1,32 +1,7 @@
 using Sidestep.Platform.Core;
-using Sidestep.Platform.Prefs;
 using Sidestep.Platform.SceneData;
 
 namespace Sidestep.Platform.Tests.SceneData;
-
-/// <summary>A preference store that keeps values in memory, for engines made by tests.</summary>
-internal sealed class MemoryPrefs : IPrefStore
-{
-    private readonly Dictionary<string, object> _values = new();
-
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-
-    public void SetInt(string key, int value) => _values[key] = value;
-
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-
-    public void SetFloat(string key, float value) => _values[key] = value;
-
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-
-    public void SetString(string key, string value) => _values[key] = value;
-
-    public bool HasKey(string key) => _values.ContainsKey(key);
-
-    public void Save()
-    {
-    }
-}
 
 /// <summary>Engines and sources for scene file tests; the component types include this test assembly's.</summary>
 internal static class SceneTestKit
@@ -37,7 +12,7 @@ internal static class SceneTestKit
 
     public static Engine NewEngine(ISceneSource source)
     {
-        var engine = new Engine(Log.InMemory(), new MemoryPrefs());
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         engine.Scenes.Source = source;
         return engine;
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Physics;
-using Sidestep.Platform.Prefs;
 
 namespace Sidestep.Platform.Tests.World;
 
@@ -13,7 +12,7 @@ internal sealed class WorldKit
     public WorldKit()
     {
         Log = Log.InMemory();
-        Engine = new Engine(Log, new MemoryPrefs());
+        Engine = new Engine(Log, new MemoryPrefStore());
         Physics = PhysicsWorld.Install(Engine);
     }
 
@@ -69,29 +68,6 @@ internal sealed class WorldKit
         var ground = go.AddComponent<HeightFieldCollider>();
         ground.SetHeights((int)size, (int)size, 1f, height ?? ((_, _) => 0f));
         return ground;
-    }
-}
-
-internal sealed class MemoryPrefs : IPrefStore
-{
-    private readonly Dictionary<string, object> _values = new();
-
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-
-    public void SetInt(string key, int value) => _values[key] = value;
-
-    public float GetFloat(string key, float defaultValue = 0) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-
-    public void SetFloat(string key, float value) => _values[key] = value;
-
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-
-    public void SetString(string key, string value) => _values[key] = value;
-
-    public bool HasKey(string key) => _values.ContainsKey(key);
-
-    public void Save()
-    {
     }
 }
 

@@ -21,7 +21,7 @@ internal sealed class OverlayWorld : IDisposable
 
     public OverlayWorld(SimProfile? profile = null)
     {
-        Engine = new Engine(Log.InMemory(), new TestPrefStore());
+        Engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         var options = new SimServicesOptions(profile ?? SimProfile.Default, 1, _dir.FullName, Engine.MainThread, Engine.Log, SimHostKind.Window)
         {
             CompletionMode = CompletionMode.MainThread,

@@ -1,8 +1,8 @@
 using Sidestep.Platform.Prefs;
 
-namespace Sidestep.Platform.Tests.Core;
+namespace Sidestep.Game.Tests;
 
-/// <summary>A preference store kept in memory, for engine tests that need one but never look at it.</summary>
+/// <summary>A preference store kept in memory, for engines made by tests (see Menus for one that records reads and writes).</summary>
 internal sealed class MemoryPrefStore : IPrefStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);

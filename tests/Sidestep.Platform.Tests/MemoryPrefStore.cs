@@ -1,11 +1,11 @@
 using Sidestep.Platform.Prefs;
 
-namespace Sidestep.Platform.Tests.Automation;
+namespace Sidestep.Platform.Tests;
 
-/// <summary>A preference store in memory, for tests.</summary>
-internal sealed class TestPrefStore : IPrefStore
+/// <summary>A preference store kept in memory, for engines made by tests.</summary>
+internal sealed class MemoryPrefStore : IPrefStore
 {
-    private readonly Dictionary<string, object> _values = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 

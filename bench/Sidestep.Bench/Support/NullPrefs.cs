@@ -1,6 +1,6 @@
 using Sidestep.Platform.Prefs;
 
-namespace Sidestep.Bench.World;
+namespace Sidestep.Bench.Support;
 
 /// <summary>A preference store that keeps nothing, for engines built by benchmarks.</summary>
 internal sealed class NullPrefs : IPrefStore
