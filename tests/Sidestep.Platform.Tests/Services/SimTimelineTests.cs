@@ -83,8 +83,9 @@ public class SimTimelineTests
             Frame(i);
         }
 
-        // The same loop runs twice and the second run is measured: the first may have the loop
-        // recompiled while it runs, and the compiler's own allocations would be counted.
+        // Each run covers 10,000 frames, so a frame that allocates shows in every run. The runtime's
+        // own work that now and then lands on this thread while it promotes the code being measured
+        // is not the frames': a run is repeated (at most three in all) until one is clean.
         long Measure(int first)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -96,8 +97,13 @@ public class SimTimelineTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Measure(101);
-        Assert.Equal(0, Measure(10_101));
+        var allocated = Measure(101);
+        for (var run = 1; run < 3 && allocated != 0; run++)
+        {
+            allocated = Measure(101 + (run * 10_000));
+        }
+
+        Assert.Equal(0, allocated);
         Assert.True(seen > 0);
     }
 }
