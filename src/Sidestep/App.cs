@@ -1,9 +1,10 @@
-using Sidestep.Platform.Prefs;
 using System.CommandLine;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Sidestep.CommandLine;
 using Sidestep.Composition;
 using Sidestep.Platform.Automation;
+using Sidestep.Platform.Prefs;
 
 namespace Sidestep;
 
@@ -119,6 +120,17 @@ public static class App
         using (composition)
         {
             var engine = composition.Engine;
+
+            // Ctrl+C or a polite kill ends the run like closing the window: the frame loop stops and
+            // the preferences, the analytics buffer and the log are written out.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            void QuitOnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                engine.MainThread.Post(engine.Quit);
+            }
+
             var script = commands is null ? null : new ScriptRunner(engine, commands, scriptName!, composition.ScriptServices);
             IGameHost host = settings.Headless ? new HeadlessHost() : hooks.WindowHost ?? new WindowGameHost(settings.DataFolder);
             var options = new HostOptions { MaxSeconds = settings.MaxSeconds, Seed = settings.Seed, Error = stderr };

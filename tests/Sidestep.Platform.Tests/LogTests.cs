@@ -15,3 +15,28 @@ public class LogTests
         Assert.True(log.Contains("after", mark));
     }
 }
+
+public class LogFileTests
+{
+    [Fact]
+    public void EveryLineIsInTheFileAtOnceSoAKilledRunKeepsItsLog()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"sidestep-log-{Guid.NewGuid():N}.log");
+        try
+        {
+            var log = new Log(path, toStandardError: false);
+            log.Info("first line");
+            log.Error("second line");
+            using (var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
+            {
+                Assert.Equal("INFO first line\nERROR second line\n", reader.ReadToEnd().Replace("\r\n", "\n"));
+            }
+
+            log.Dispose();
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

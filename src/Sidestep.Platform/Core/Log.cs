@@ -32,7 +32,8 @@ public sealed class Log : IDisposable
         if (filePath is not null)
         {
             var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file = new StreamWriter(stream) { AutoFlush = false };
+            // Every line reaches the file at once, so a killed run still leaves its log.
+            _file = new StreamWriter(stream) { AutoFlush = true };
         }
 
         if (toStandardError)
