@@ -26,17 +26,20 @@ public class LogFileTests
         {
             var log = new Log(path, toStandardError: false);
             log.Info("first line");
+            Assert.Equal("INFO first line\n", ReadShared(path));
             log.Error("second line");
-            using (var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
-            {
-                Assert.Equal("INFO first line\nERROR second line\n", reader.ReadToEnd().Replace("\r\n", "\n"));
-            }
-
+            Assert.Equal("INFO first line\nERROR second line\n", ReadShared(path));
             log.Dispose();
         }
         finally
         {
             File.Delete(path);
         }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Replace("\r\n", "\n");
     }
 }
