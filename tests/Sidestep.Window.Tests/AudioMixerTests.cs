@@ -12,7 +12,7 @@ public sealed class AudioMixerTests
     public void SourcesPlayStopLoopAndReportTheEndOfTheirClip()
     {
         var log = Log.InMemory();
-        var engine = new Engine(log, new MemoryPrefs());
+        var engine = new Engine(log, new MemoryPrefStore());
         var once = Source(engine, "Tap", "sfx_tap", loop: false);
         var looped = Source(engine, "Engine", "sfx_car", loop: true);
         var music = Source(engine, "Music", "music_menu", loop: true);

@@ -35,7 +35,7 @@ public sealed class DisplayCheckTests
         var error = new StringWriter();
         var quits = 0;
         var options = new WindowOptions { ErrorOutput = error, StartEngine = false, OnQuit = () => quits++, Environment = _ => null };
-        var engine = new Engine(Log.InMemory(), new MemoryPrefs());
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
 
         var status = WindowHost.Run(engine, options);
 

@@ -49,7 +49,7 @@ public sealed class WindowRun : IDisposable
         }
 
         Log = Log.InMemory();
-        var engine = new Engine(Log, new MemoryPrefs());
+        var engine = new Engine(Log, new MemoryPrefStore());
         Scene = FixtureScene.Build(engine);
         var counter = engine.CreateObject("Counter").AddComponent<TapCounter>();
         Counter = counter;

@@ -1,4 +1,5 @@
 using Sidestep.Platform.Core;
+using Sidestep.Platform.Prefs;
 
 namespace Sidestep.Bench.Support;
 
@@ -9,7 +10,7 @@ internal static class BenchEngine
 
     public static Engine Start(Action<Scene> build, int warmFrames = 3)
     {
-        var engine = new Engine(Log.InMemory(), new NullPrefs());
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         engine.Scenes.Source = new OneScene(build);
         engine.Start();
         for (var i = 0; i < warmFrames; i++)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Sidestep.Bench.Support;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.Prefs;
 using Sidestep.Window;
 using Sidestep.Window.Hosting;
 
@@ -176,7 +177,7 @@ internal static class WindowBench
 
     private static double HostFrames(int count, int frames, bool withLabel)
     {
-        var engine = new Engine(Log.InMemory(), new NullPrefs());
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         BenchScene.Build(engine, count, withLabel);
         var script = new FrameTimer(Warmup, frames);
         var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, script);
@@ -188,7 +189,7 @@ internal static class WindowBench
         WindowHost.Prepare();
 
         // As the app starts: the engine loads its first scene once the window is open.
-        var engine = new Engine(Log.InMemory(), new NullPrefs());
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         engine.Scenes.Source = new BenchScene.Source(count);
         var script = new FrameTimer(0, 1);
         double firstFrame = 0;

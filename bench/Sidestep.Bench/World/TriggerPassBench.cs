@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Sidestep.Bench.Support;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.Prefs;
 using Sidestep.Platform.Physics;
 
 namespace Sidestep.Bench.World;
@@ -84,7 +85,7 @@ public class TriggerPassBench
 
         public Scene(int count, int seed)
         {
-            var engine = new Engine(Log.InMemory(), new NullPrefs());
+            var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
             World = PhysicsWorld.Install(engine);
             var random = new Random(seed);
             _side = MathF.Sqrt(count * 25f);

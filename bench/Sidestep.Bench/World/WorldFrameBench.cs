@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Sidestep.Bench.Support;
 using Sidestep.Platform.Animation;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.Prefs;
 using Sidestep.Platform.Navigation;
 using Sidestep.Platform.Packages.Indicator;
 using Sidestep.Platform.Packages.Vehicle;
@@ -25,7 +26,7 @@ public class WorldFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(Log.InMemory(), new NullPrefs());
+        _engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         PhysicsWorld.Install(_engine);
         NavigationSystem.Install(_engine);
         AnimationSystem.Install(_engine);

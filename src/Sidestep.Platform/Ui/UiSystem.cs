@@ -23,6 +23,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiItem> _items = new();
     private readonly UiControl?[] _captured = new UiControl?[MaxPointers];
+    private readonly GameObject?[] _pressedObject = new GameObject?[MaxPointers];
     private readonly Dictionary<Key, UiControl> _keyHeld = new();
     private int _itemsFrame = -1;
     private int _itemsVersion = -1;
@@ -250,8 +251,6 @@ public sealed class UiSystem
 
         return handled;
     }
-
-    private readonly GameObject?[] _pressedObject = new GameObject?[MaxPointers];
 
     /// <summary>A key went down: the topmost shown control bound to it is pressed (keys under a dialog are ignored).</summary>
     public bool KeyDown(Key key)

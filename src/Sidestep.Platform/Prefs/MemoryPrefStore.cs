@@ -1,9 +1,10 @@
-using Sidestep.Platform.Prefs;
+namespace Sidestep.Platform.Prefs;
 
-namespace Sidestep.Game.Tests;
-
-/// <summary>A preference store kept in memory, for engines made by tests (see Menus for one that records reads and writes).</summary>
-internal sealed class MemoryPrefStore : IPrefStore
+/// <summary>
+/// A preference store kept in memory only, for engines made by tests and tools. Reads follow the
+/// file store: a key written as another type reads the caller's default.
+/// </summary>
+public sealed class MemoryPrefStore : IPrefStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
