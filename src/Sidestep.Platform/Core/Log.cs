@@ -151,14 +151,7 @@ public sealed class Log : IDisposable
 
         try
         {
-            if (_file is null)
-            {
-                _file = _opener.Open(_filePath!);
-            }
-            else if (_file.Length + text.Length + 8 > _rotateBytes)
-            {
-                Rotate();
-            }
+            _file ??= _opener.Open(_filePath!);
 
             if (_fileProblem is not null)
             {
@@ -201,6 +194,11 @@ public sealed class Log : IDisposable
         count += System.Text.Encoding.UTF8.GetBytes(prefix, _bytes.AsSpan(count));
         count += System.Text.Encoding.UTF8.GetBytes(text, _bytes.AsSpan(count));
         _bytes[count++] = (byte)'\n';
+        if (_file!.Length > 0 && _file.Length + count > _rotateBytes)
+        {
+            Rotate();
+        }
+
         var before = _file!.Length;
         try
         {
