@@ -110,7 +110,7 @@ public static class App
         GameComposition composition;
         try
         {
-            composition = GameComposition.Create(settings, stderr, hooks.SceneSource);
+            composition = GameComposition.Create(settings, stderr, hooks.SceneSource, hooks.AppendFiles);
         }
         catch (BadInputException ex)
         {
@@ -170,8 +170,17 @@ public static class App
         {
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(dataFolder, $"crash-{stamp}.txt");
-            File.WriteAllText(path, $"Sidestep crash report, {DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)}\n\n{ex}\n");
-            return path;
+            try
+            {
+                File.WriteAllText(path, $"Sidestep crash report, {DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)}\n\n{ex}\n");
+                return path;
+            }
+            catch (Exception write) when (write is IOException or UnauthorizedAccessException)
+            {
+                // A full disk: leave no empty or cut-off report behind.
+                File.Delete(path);
+                throw;
+            }
         }
         catch (Exception write) when (write is IOException or UnauthorizedAccessException)
         {

@@ -39,7 +39,7 @@ public sealed class GameComposition : IDisposable
     public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
 
     /// <summary>Composes the engine. Bad input (an unreadable profile, an unusable log file) is a <see cref="BadInputException"/>.</summary>
-    public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null)
+    public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null, IAppendFileOpener? files = null)
     {
         var simProfile = settings.SimProfilePath is null ? SimProfile.Default : LoadProfile(settings.SimProfilePath);
         try
@@ -52,13 +52,13 @@ public sealed class GameComposition : IDisposable
             throw new BadInputException(ex.Message);
         }
 
-        var log = CreateLog(settings.DataFolder, stderr);
+        var log = CreateLog(settings.DataFolder, stderr, files);
         try
         {
             var engine = new Engine(log, CreatePrefStore(settings.DataFolder, log));
             var composition = new GameComposition(engine, log, stderr);
             engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log);
-            composition.ScriptServices = RegisterServices(engine, settings, simProfile);
+            composition.ScriptServices = RegisterServices(engine, settings, simProfile, files);
             if (!settings.Headless)
             {
                 // In the window the simulated ads, consent form and review dialog are drawn and clicked like the game's own UI.
@@ -75,12 +75,12 @@ public sealed class GameComposition : IDisposable
     }
 
     /// <summary>The log: every line to standard error and to <c>player.log</c> in the data folder.</summary>
-    public static Log CreateLog(string dataFolder, TextWriter stderr)
+    public static Log CreateLog(string dataFolder, TextWriter stderr, IAppendFileOpener? files = null)
     {
         Log log;
         try
         {
-            log = new Log(Path.Combine(dataFolder, LogFileName), toStandardError: false);
+            log = new Log(Path.Combine(dataFolder, LogFileName), toStandardError: false, files ?? AppendOnlyFileOpener.Instance, Log.DefaultRotateBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -132,12 +132,12 @@ public sealed class GameComposition : IDisposable
     /// Registers the outside services (driven by <paramref name="profile"/>) and the run's random
     /// source, seeded with <see cref="GameSettings.Seed"/>. Returns what scripts reach in the services.
     /// </summary>
-    public static IScriptServices? RegisterServices(Engine engine, GameSettings settings, SimProfile profile)
+    public static IScriptServices? RegisterServices(Engine engine, GameSettings settings, SimProfile profile, IAppendFileOpener? files = null)
     {
         engine.Services.Register(new Random(settings.Seed));
 
         var services = SimServices.Create(
-            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window),
+            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window) { Files = files },
             engine.Services);
         engine.Services.Register(services);
         foreach (var ticked in services.Ticked)
