@@ -175,6 +175,7 @@ public sealed class GameComposition : IDisposable
         Platform.Navigation.NavigationSystem.Install(engine);
         Platform.Animation.AnimationSystem.Install(engine);
         Platform.Packages.Vehicle.VehicleSystem.Install(engine);
+        Platform.Packages.Camera.CameraRigSystem.Install(engine);
         Platform.Packages.Indicator.IndicatorSystem.Install(engine);
     }
 
