@@ -46,4 +46,7 @@ public sealed class WindowScriptServices
 
     /// <summary>Holds or releases a key as the keyboard would, through the same path (tests).</summary>
     internal Action<Sidestep.Platform.Input.Key, bool>? Key { get; init; }
+
+    /// <summary>The mean update, draw submission and swap of the last frames, in milliseconds (the F3 overlay's split; measuring).</summary>
+    internal Func<(double Update, double Draw, double Swap)>? FrameSplit { get; init; }
 }
