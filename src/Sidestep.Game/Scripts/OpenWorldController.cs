@@ -28,6 +28,14 @@ namespace Sidestep.Game.Scripts;
 //                    any length
 //   No list may hold an empty entry. The single objects may be left empty where no mission needs them.
 //
+// On the car door, PlayerTrigger needs PlayerVehicle with at least 10 children (child 9 shows only
+// while driven), Animdoor with 2 entries whose entry 1 has a child 1 (the exit point, best inside the
+// door volume so the enter button comes back), and crabEnter / crabexit with one entry per character.
+// The switched-in character goes to a PlayerConvert object's local position taken as a world
+// position, so conversion points sit at the scene's root (or under an object at the origin).
+// Nothing here hides CarDoorBtn while the car is driven: the hidden character never leaves the
+// door volume, so the button belongs under MainControl[0] or [1], which hide while driving.
+//
 // Buttons the scene binds (all public and parameterless): Skip, TapToNext, RateusRequestReview,
 // Joy / joyRelease (joystick press and release), Area / AreaRelease (look area press and release),
 // Jump, Attack, Fireball, Door, Playee, Mont, Enableattack, Firekroo, IncreaseSizeSmoothly,
