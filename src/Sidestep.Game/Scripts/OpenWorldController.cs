@@ -34,7 +34,7 @@ namespace Sidestep.Game.Scripts;
 // The switched-in character goes to a PlayerConvert object's local position taken as a world
 // position, so conversion points sit at the scene's root (or under an object at the origin).
 // Nothing here hides CarDoorBtn while the car is driven: the hidden character never leaves the
-// door volume, so the button belongs under MainControl[0] or [1], which hide while driving.
+// door volume, so the button belongs under MainControl[0], which hides while driving.
 //
 // Buttons the scene binds (all public and parameterless): Skip, TapToNext, RateusRequestReview,
 // Joy / joyRelease (joystick press and release), Area / AreaRelease (look area press and release),
@@ -346,6 +346,12 @@ public sealed partial class OpenWorldController : Behaviour, IAuthoredCheck
     {
         levelno = Engine.Prefs.GetInt(LevelKey);
         Engine.Log.Info(Engine.Prefs.GetInt(LevelKey).ToString(CultureInfo.InvariantCulture));
+        if (levelno < 0 || levelno >= LevelCount)
+        {
+            // Only a hand-edited store holds such a number; every level list has six entries.
+            Engine.Log.Error($"The stored level {levelno} is not a level from 0 to {LevelCount - 1}; level 0 is played.");
+            levelno = 0;
+        }
 
         // Every level starts its creature count afresh, so a replayed counting mission reads 0 of 3.
         Enemycount = 0;
