@@ -35,6 +35,20 @@ public sealed class MovementTests
         return wander;
     }
 
+    /// <summary>A runner at the origin after its first frame, running toward a target at <paramref name="target"/>.</summary>
+    private static (WorldFixture World, PlayerRunToTarget Runner) Runner(Vector3 target)
+    {
+        PlayerRunToTarget runner = null!;
+        var world = WorldFixture.Open((f, scene) =>
+        {
+            var goal = scene.CreateObject("Target");
+            goal.Transform.Position = target;
+            runner = scene.CreateObject("Runner").AddComponent<PlayerRunToTarget>();
+            runner.target = goal.Transform;
+        });
+        return (world, runner);
+    }
+
     [Fact]
     public void With_no_walkable_point_in_reach_the_destination_stays_and_the_next_try_waits_for_the_arrival_rule()
     {
@@ -112,14 +126,8 @@ public sealed class MovementTests
     [Fact]
     public void The_runner_steps_past_its_target_and_back()
     {
-        PlayerRunToTarget runner = null!;
-        using var world = WorldFixture.Open((f, scene) =>
-        {
-            var target = scene.CreateObject("Target");
-            target.Transform.Position = new Vector3(0.05f, 0f, 0f);
-            runner = scene.CreateObject("Runner").AddComponent<PlayerRunToTarget>();
-            runner.target = target.Transform;
-        });
+        var (world, runner) = Runner(new Vector3(0.05f, 0f, 0f));
+        using var _ = world;
 
         // The first frame already stepped once: the full step of 5 x 1/60 = 0.083 passes the target.
         var step = 5f * Frame;
@@ -133,14 +141,8 @@ public sealed class MovementTests
     [Fact]
     public void The_runner_turns_a_fifth_of_the_frame_time_toward_its_way_and_stops_at_once_when_the_target_is_cleared()
     {
-        PlayerRunToTarget runner = null!;
-        using var world = WorldFixture.Open((f, scene) =>
-        {
-            var target = scene.CreateObject("Target");
-            target.Transform.Position = new Vector3(20f, 0f, 0f);
-            runner = scene.CreateObject("Runner").AddComponent<PlayerRunToTarget>();
-            runner.target = target.Transform;
-        });
+        var (world, runner) = Runner(new Vector3(20f, 0f, 0f));
+        using var _ = world;
         var t = runner.Transform;
         var expected = Quaternion.Slerp(Quaternion.Identity, Transform.LookRotation(Vector3.UnitX, Vector3.UnitY), Frame * 5f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, t.Rotation)) > 0.99999f, $"turned to {t.Rotation}, not {expected}");
@@ -157,13 +159,8 @@ public sealed class MovementTests
     [Fact]
     public void A_runner_standing_on_its_target_keeps_a_sound_rotation()
     {
-        PlayerRunToTarget runner = null!;
-        using var world = WorldFixture.Open((f, scene) =>
-        {
-            var target = scene.CreateObject("Target");
-            runner = scene.CreateObject("Runner").AddComponent<PlayerRunToTarget>();
-            runner.target = target.Transform;
-        });
+        var (world, runner) = Runner(Vector3.Zero);
+        using var _ = world;
         world.Frames(5);
         Assert.Equal(Vector3.Zero, runner.Transform.Position);
         Assert.False(float.IsNaN(runner.Transform.Rotation.X), "a zero direction gives no broken rotation");
