@@ -71,6 +71,21 @@ public sealed class MovementTests
     }
 
     [Fact]
+    public void When_the_walkable_area_is_gone_the_wanderer_keeps_its_last_destination()
+    {
+        RandomAreaWander wander = null!;
+        using var world = Area(scene => wander = Wanderer(scene, new Vector3(0f, 0f, 0f), radius: 3f, wait: 0.5f, minDistance: 0.5f));
+        var agent = wander.agent!;
+        world.Rig.RunUntil(() => !agent.pathPending && agent.remainingDistance <= 0.5f && wander.waitTimer > 0f, 10, "the first point reached");
+        var reached = agent.destination;
+
+        world.Scene.Find("Ground")!.GetComponent<NavSurface>()!.Enabled = false;
+        world.Run(2);
+        Assert.Equal(reached, agent.destination);
+        Assert.InRange(wander.waitTimer, 0f, 0.5f);
+    }
+
+    [Fact]
     public void Arrival_is_judged_by_the_path_around_a_wall_not_the_straight_line()
     {
         RandomAreaWander wander = null!;
