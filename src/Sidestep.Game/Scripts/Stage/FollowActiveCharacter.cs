@@ -1,22 +1,22 @@
 using Sidestep.Platform.Core;
-using Sidestep.Platform.Packages.Vehicle;
+using Sidestep.Platform.Packages.Camera;
 
 namespace Sidestep.Game.Scripts.Stage;
 
 /// <summary>
-/// Keeps the on-foot camera on the character in play: each frame the follow camera follows the
+/// Keeps the on-foot camera on the character in play: each frame the orbit camera turns about the
 /// first shown entry of <see cref="characters"/>, so after a character switch the view goes with
 /// the new one.
 /// </summary>
 public sealed class FollowActiveCharacter : Behaviour
 {
-    public FollowCamera? followCamera;
+    public OrbitCamera? orbitCamera;
 
     public List<Transform> characters = new();
 
     protected override void OnUpdate()
     {
-        if (followCamera is null)
+        if (orbitCamera is null)
         {
             return;
         }
@@ -26,9 +26,9 @@ public sealed class FollowActiveCharacter : Behaviour
             var c = characters[i];
             if (c is not null && c.GameObject.ActiveInHierarchy)
             {
-                if (!ReferenceEquals(followCamera.follow, c))
+                if (!ReferenceEquals(orbitCamera.target, c))
                 {
-                    followCamera.follow = c;
+                    orbitCamera.target = c;
                 }
 
                 return;
