@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Input;
+using Sidestep.Platform.Packages.Indicator;
 using Sidestep.Platform.Rendering;
 using Sidestep.Platform.Ui;
 using Sidestep.Window.Audio;
@@ -34,6 +35,7 @@ internal sealed class WindowSession : IDisposable
     private SceneRenderer? _scene;
     private FontSet? _fonts;
     private UiRenderer? _uiRenderer;
+    private MarkerPainter? _markerPainter;
     private OverlayCanvas? _overlayCanvas;
     private WindowInput? _input;
     private AudioMixer? _audio;
@@ -94,6 +96,7 @@ internal sealed class WindowSession : IDisposable
         _fonts = FontSet.Load(fonts.Result, _log);
         _ui.Measurer = _fonts;
         _uiRenderer = new UiRenderer(_painter, _fonts, _log);
+        _markerPainter = new MarkerPainter(_painter, _fonts);
         _overlayCanvas = new OverlayCanvas(_painter, _fonts);
         _input = new WindowInput(_engine, _options.Overlays, HostKey);
         _audio = new AudioMixer(_engine, _options.Audio);
@@ -262,6 +265,7 @@ internal sealed class WindowSession : IDisposable
             var size = RenderSize;
             _ui.ScreenSize = size;
             _engine.Input.ScreenSize = size;
+            IndicatorSystem.Of(_engine).ScreenSize = size;
             input.Poll((float)dt, PixelScale(size));
 
             _engine.Update(dt);
@@ -317,6 +321,7 @@ internal sealed class WindowSession : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        _markerPainter!.Draw(IndicatorSystem.Of(_engine).Markers, MathF.Min(size.X / 1280f, size.Y / 720f));
         _uiRenderer!.Draw(_ui);
         if (_options.Overlays.Count > 0)
         {
