@@ -39,7 +39,7 @@ public sealed partial class AdNetworkConfigs
     /// <summary>True when the held ad can be shown and has not expired; otherwise starts a fresh load and answers false.</summary>
     public bool CanShowAppOpenAd()
     {
-        if (appOpenAd is not null && appOpenAd.CanShowAd() && DeviceClock.Now < _expireTime)
+        if (appOpenAd is not null && appOpenAd.CanShowAd() && _clock.Now < _expireTime)
         {
             return true;
         }
@@ -97,7 +97,7 @@ public sealed partial class AdNetworkConfigs
 
         Engine.Log.Info("App open ad loaded with response : " + ad.GetResponseInfo());
         appOpenAd = ad;
-        _expireTime = DeviceClock.Now + TIMEOUT;
+        _expireTime = _clock.Now + TIMEOUT;
         RegisterEventHandlers(ad);
     }
 
