@@ -12,11 +12,7 @@ internal static class AppRun
 {
     public static (int Status, string Output, string Error) Run(string[] args, IAppendFileOpener? files = null, string? stdin = null)
     {
-        AdsHandler.ResetForTests();
-        AdNetworkConfigs.ResetForTests();
-        TrackAnalytics.ResetForTests();
-        AnalyticsTrail.ResetForTests();
-        DeviceClock.ResetForTests();
+        GameRun.BeginFresh();
         using var output = new StringWriter();
         using var error = new StringWriter();
         var hooks = new AppHooks

@@ -171,12 +171,6 @@ internal sealed class OpenWorldRig : IDisposable
     /// <summary>The run-wide fields back at their start values, as when the app starts.</summary>
     private static void BeginFreshRun()
     {
-        OpenWorldController.Can = null;
-        OpenWorldController.playerno = 0;
-        OpenWorldController.levelno = 0;
-        OpenWorldController.Enemycount = 0;
-        CheckTheTut.instance = null;
-        AdsHandler.ResetForTests();
-        TrackAnalytics.ResetForTests();
+        GameRun.BeginFresh();
     }
 }
