@@ -139,6 +139,17 @@ internal sealed class OpenWorldRig : IDisposable
         }
     }
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds (checked after each frame); fails after <paramref name="maxSeconds"/>.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds, string what)
+    {
+        for (var i = 0; i < FramesIn(maxSeconds) && !condition(); i++)
+        {
+            Frame();
+        }
+
+        Assert.True(condition(), $"{what} was not reached within {maxSeconds} s");
+    }
+
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
     public void Run(double seconds) => Frames(FramesIn(seconds));
 
