@@ -120,6 +120,12 @@ public static class App
         using (composition)
         {
             var engine = composition.Engine;
+            if (!settings.Headless && engine.Prefs is FilePrefStore { HeldByAnotherCopy: true })
+            {
+                // A second window on the same folder would lose the player's settings: it does not open.
+                stderr.WriteLine($"sidestep: the game is already running with the data folder '{settings.DataFolder}'; this copy does not start");
+                return BadInput;
+            }
 
             var script = commands is null ? null : new ScriptRunner(engine, commands, scriptName!, composition.ScriptServices);
 
