@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Sidestep.CommandLine;
 using Sidestep.Composition;
 using Sidestep.Platform.Automation;
+using Sidestep.Platform.Files;
 using Sidestep.Platform.Prefs;
 
 namespace Sidestep;
@@ -174,11 +175,13 @@ public static class App
     {
         try
         {
-            return path == "-" ? (hooks.StandardInput ?? Console.In).ReadToEnd() : File.ReadAllText(path);
+            return path == "-"
+                ? InputFile.ReadAllText(hooks.StandardInput ?? Console.In, "stdin")
+                : System.Text.Encoding.UTF8.GetString(InputFile.ReadAllBytes(path)).TrimStart('\uFEFF');
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (InputFileException ex)
         {
-            throw new BadInputException($"cannot read the script '{path}': {ex.Message}");
+            throw new BadInputException($"cannot read the script '{path}': {ex.Reason}");
         }
     }
 

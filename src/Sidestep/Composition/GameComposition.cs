@@ -41,7 +41,7 @@ public sealed class GameComposition : IDisposable
     /// <summary>Composes the engine. Bad input (an unreadable profile, an unusable log file) is a <see cref="BadInputException"/>.</summary>
     public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null, IAppendFileOpener? files = null)
     {
-        var simProfile = settings.SimProfilePath is null ? null : SimProfileCheck.Read(settings.SimProfilePath);
+        var simProfile = settings.SimProfilePath is null ? SimProfile.Default : LoadProfile(settings.SimProfilePath);
         try
         {
             // The game's settings file is read now, so a bad one stops the start with its place and reason.
@@ -115,23 +115,26 @@ public sealed class GameComposition : IDisposable
     public static IEnumerable<Assembly> ComponentAssemblies() =>
         [typeof(Engine).Assembly, Assembly.Load(new AssemblyName("Sidestep.Game"))];
 
-    /// <summary>
-    /// Registers the outside services (driven by the simulation profile, or the default profile
-    /// when <paramref name="simProfileJson"/> is null) and the run's random source, seeded with
-    /// <see cref="GameSettings.Seed"/>. Returns what scripts reach in the services.
-    /// </summary>
-    public static IScriptServices? RegisterServices(Engine engine, GameSettings settings, string? simProfileJson, IAppendFileOpener? files = null)
+    /// <summary>Reads the simulation profile given with --sim; a bad one is a <see cref="BadInputException"/> naming the file, the place and the reason.</summary>
+    public static SimProfile LoadProfile(string path)
     {
-        engine.Services.Register(new Random(settings.Seed));
-        SimProfile profile;
         try
         {
-            profile = simProfileJson is null ? SimProfile.Default : SimProfile.Parse(simProfileJson, settings.SimProfilePath ?? "profile");
+            return SimProfile.Load(path);
         }
         catch (SimProfileException ex)
         {
             throw new BadInputException(ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Registers the outside services (driven by <paramref name="profile"/>) and the run's random
+    /// source, seeded with <see cref="GameSettings.Seed"/>. Returns what scripts reach in the services.
+    /// </summary>
+    public static IScriptServices? RegisterServices(Engine engine, GameSettings settings, SimProfile profile, IAppendFileOpener? files = null)
+    {
+        engine.Services.Register(new Random(settings.Seed));
 
         var services = SimServices.Create(
             new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window) { Files = files },
@@ -172,6 +175,7 @@ public sealed class GameComposition : IDisposable
         Platform.Navigation.NavigationSystem.Install(engine);
         Platform.Animation.AnimationSystem.Install(engine);
         Platform.Packages.Vehicle.VehicleSystem.Install(engine);
+        Platform.Packages.Camera.CameraRigSystem.Install(engine);
         Platform.Packages.Indicator.IndicatorSystem.Install(engine);
     }
 
