@@ -62,6 +62,12 @@ public sealed class ScriptRunner
     /// </summary>
     public Func<string, string?>? ScreenshotHandler { get; set; }
 
+    /// <summary>
+    /// The host's own keys (the window's F3, F9, F11, F12): given a key going down, true when the host
+    /// took it, as it takes them from the keyboard before the game sees them. Only the window host sets it.
+    /// </summary>
+    public Func<Key, bool>? HostKeyHandler { get; set; }
+
     /// <summary>True once the script has ended: every command ran, or one failed, or the host ended it.</summary>
     public bool Done { get; private set; }
 
@@ -563,6 +569,11 @@ public sealed class ScriptRunner
     private void Key(KeyCommand k)
     {
         _keyReleases.Remove(k.Key);
+        if (k.Action != KeyAction.Up && HostKeyHandler?.Invoke(k.Key) == true)
+        {
+            return;
+        }
+
         switch (k.Action)
         {
             case KeyAction.Down:

@@ -30,6 +30,7 @@ internal sealed class WindowSession : IDisposable
     private readonly FrameStats _stats = new();
 
     private WindowState _state = new(1280, 720, false);
+    private WindowState? _loadedState;
     private SceneRenderer? _scene;
     private FontSet? _fonts;
     private UiRenderer? _uiRenderer;
@@ -74,6 +75,7 @@ internal sealed class WindowSession : IDisposable
         // (begun earlier when the app called WindowHost.Prepare).
         var fonts = StartupWork.Take();
         _state = WindowState.Load(_options.WindowStatePath, _options.Width, _options.Height, _log);
+        _loadedState = _state;
         if (!Open())
         {
             return WindowHost.ExitUnusable;
@@ -95,7 +97,7 @@ internal sealed class WindowSession : IDisposable
         _overlayCanvas = new OverlayCanvas(_painter, _fonts);
         _input = new WindowInput(_engine, _options.Overlays, HostKey);
         _audio = new AudioMixer(_engine, _options.Audio);
-        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey });
+        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey, HostKey = HostKey, FrameSplit = () => (_stats.MeanUpdate * 1000, _stats.MeanDraw * 1000, _stats.MeanSwap * 1000) });
 
         if (_options.StartEngine)
         {
@@ -172,7 +174,13 @@ internal sealed class WindowSession : IDisposable
     private bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow;
+        var multisample = WantsMultisampling();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow;
+        if (multisample)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (!_options.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -198,7 +206,30 @@ internal sealed class WindowSession : IDisposable
         }
 
         _log.Info($"Window opened: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+        var renderer = RendererProbe.RendererName();
+        if (renderer is not null)
+        {
+            _state = _state with { SoftwareRenderer = RendererProbe.IsSoftware(renderer) };
+        }
+
+        _log.Info($"Renderer: {renderer ?? "unknown"}, anti-aliasing {(multisample ? "on" : "off")}");
         return true;
+    }
+
+    /// <summary>
+    /// Four-sample anti-aliasing unless told otherwise (the options, then <c>window.json</c>), or,
+    /// when left to the host, unless the frame is drawn by a software renderer, where it costs close
+    /// to half the frame: known from the last run, else guessed from the machine.
+    /// </summary>
+    private bool WantsMultisampling()
+    {
+        var setting = _options.AntiAliasing ?? _state.AntiAliasing;
+        return setting switch
+        {
+            AntiAliasing.On => true,
+            AntiAliasing.Off => false,
+            _ => !(_state.SoftwareRenderer ?? RendererProbe.GuessSoftware(_options.Environment) ?? false),
+        };
     }
 
     private int Loop()
@@ -241,6 +272,7 @@ internal sealed class WindowSession : IDisposable
             DrawFrame(size);
             var drawn = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            var swapped = clock.Elapsed.TotalSeconds;
             _engine.EndFrame();
 
             if (_screenshotRequested)
@@ -250,7 +282,7 @@ internal sealed class WindowSession : IDisposable
             }
 
             _script?.AfterFrame();
-            _stats.Add(clock.Elapsed.TotalSeconds - start, updated - start, drawn - updated);
+            _stats.Add(clock.Elapsed.TotalSeconds - start, updated - start, drawn - updated, swapped - drawn);
             if (_script is { Done: true })
             {
                 return FinishScript();
@@ -281,6 +313,7 @@ internal sealed class WindowSession : IDisposable
         LastCounts = _scene!.Draw(_engine, size);
         _stats.DrawCalls = LastCounts.DrawCalls;
         _stats.Instances = LastCounts.Instances;
+        _stats.Culled = LastCounts.Culled;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -439,8 +472,12 @@ internal sealed class WindowSession : IDisposable
         var state = new WindowState(
             Math.Clamp(width, WindowState.MinWidth, WindowState.MaxSide),
             Math.Clamp(height, WindowState.MinHeight, WindowState.MaxSide),
-            fullscreen);
-        if (state != _state || !File.Exists(_options.WindowStatePath ?? string.Empty))
+            fullscreen)
+        {
+            AntiAliasing = _state.AntiAliasing,
+            SoftwareRenderer = _state.SoftwareRenderer,
+        };
+        if (state != _loadedState || !File.Exists(_options.WindowStatePath ?? string.Empty))
         {
             state.Save(_options.WindowStatePath, _log);
         }

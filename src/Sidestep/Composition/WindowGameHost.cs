@@ -49,7 +49,11 @@ internal sealed class WindowGameHost : IGameHost
 
         public string? Message => _runner.Message;
 
-        public void Attach(WindowScriptServices services) => _runner.ScreenshotHandler = services.Screenshot;
+        public void Attach(WindowScriptServices services)
+        {
+            _runner.ScreenshotHandler = services.Screenshot;
+            _runner.HostKeyHandler = services.HostKey;
+        }
 
         public void BeforeFrame() => _runner.BeforeFrame();
 
