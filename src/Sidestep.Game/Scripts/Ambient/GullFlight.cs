@@ -9,7 +9,8 @@ namespace Sidestep.Game.Scripts.Ambient;
 /// A gull on the sand: it hops about now and then, turning this way and that, and when the
 /// character played comes within <see cref="fleeDistance"/> it flies off, flapping, away from it and
 /// up; after a while in the air it glides down to another place on the walkable area near where it
-/// started and goes on hopping. It moves itself: its navigation agent, if any, is switched off.
+/// started and goes on hopping. It moves itself: its navigation agent, if any, stands idle on the
+/// walkable area and is switched off while it flies.
 /// </summary>
 public sealed class GullFlight : Behaviour
 {
@@ -42,6 +43,7 @@ public sealed class GullFlight : Behaviour
     private Transform? _wingL;
     private Transform? _wingR;
     private Sequence? _flight;
+    private NavAgent? _agent;
 
     /// <summary>True from the moment it takes off until it stands on the sand again.</summary>
     public bool IsFlying { get; private set; }
@@ -56,11 +58,7 @@ public sealed class GullFlight : Behaviour
 
     protected override void OnStart()
     {
-        if (GetComponent<NavAgent>() is { } agent)
-        {
-            agent.Enabled = false;
-        }
-
+        _agent = GetComponent<NavAgent>();
         _home = Transform.Position;
         _ground = _home;
         _wingL = GameObject.Find("ArmL")?.Transform;
@@ -127,6 +125,11 @@ public sealed class GullFlight : Behaviour
         IsFlying = true;
         Flights++;
         _hopLeft = 0f;
+        if (_agent is not null)
+        {
+            _agent.Enabled = false;
+        }
+
         var away = Transform.Position - (player?.Position ?? Transform.Position);
         away.Y = 0f;
         away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Transform.Forward with { Y = 0f };
@@ -159,6 +162,11 @@ public sealed class GullFlight : Behaviour
 
         Transform.Position = to;
         _ground = to;
+        if (_agent is not null)
+        {
+            _agent.Enabled = true;
+        }
+
         _nextHop = Time.Time + 1f + ((float)_random.NextDouble() * 2f);
         IsFlying = false;
         _flight = null;
