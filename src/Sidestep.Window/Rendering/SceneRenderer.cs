@@ -98,6 +98,9 @@ internal sealed class SceneRenderer : IDisposable
         _shadows = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
     }
 
+    /// <summary>Leaves out what lies wholly outside the view (on by default; off only to check that nothing in view is lost).</summary>
+    public bool CullingEnabled { get; set; } = true;
+
     /// <summary>Draws the view into the current frame buffer of <paramref name="size"/> pixels. The caller has cleared it.</summary>
     public RenderCounts Draw(Engine engine, Vector2 size)
     {
@@ -133,7 +136,18 @@ internal sealed class SceneRenderer : IDisposable
 
         for (var i = 0; i < _terrains.Count; i++)
         {
-            counts.DrawCalls += _terrains[i].Batch.Draw(0, 1);
+            var tiles = _terrains[i].Tiles;
+            for (var t = 0; t < tiles.Count; t++)
+            {
+                var tile = tiles[t];
+                if (CullingEnabled && !Visible(planes, tile.Center, tile.Radius))
+                {
+                    counts.Culled++;
+                    continue;
+                }
+
+                counts.DrawCalls += tile.Batch.Draw(0, 1);
+            }
         }
 
         for (var i = 0; i < _opaqueBatches.Count; i++)
@@ -179,7 +193,7 @@ internal sealed class SceneRenderer : IDisposable
 
         foreach (var t in _terrains)
         {
-            t.Batch.Dispose();
+            t.Dispose();
         }
 
         _sky.Dispose();
@@ -263,7 +277,7 @@ internal sealed class SceneRenderer : IDisposable
             var az = new Vector3(m.M31, m.M32, m.M33);
             var center = m.Translation;
             var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
-            if (!Visible(planes, center, radius))
+            if (CullingEnabled && !Visible(planes, center, radius))
             {
                 counts.Culled++;
                 continue;
@@ -452,7 +466,7 @@ internal sealed class SceneRenderer : IDisposable
 
             if (!found)
             {
-                _terrains[i].Batch.Dispose();
+                _terrains[i].Dispose();
                 _terrains.RemoveAt(i);
             }
         }
@@ -472,21 +486,14 @@ internal sealed class SceneRenderer : IDisposable
             var signature = TerrainEntry.SignatureOf(terrain);
             if (entry is null)
             {
-                entry = new TerrainEntry(terrain, new InstanceBatch(TerrainMesh.Build(terrain).Upload(withColors: true)), signature);
+                entry = new TerrainEntry(terrain, signature);
                 _terrains.Add(entry);
             }
             else if (entry.Signature != signature)
             {
-                entry.Batch.ReplaceMesh(TerrainMesh.Build(terrain).Upload(withColors: true));
+                entry.Build();
                 entry.Signature = signature;
             }
-
-            entry.Batch.Clear();
-            ref var inst = ref entry.Batch.Add();
-            inst.Model = Matrix4x4.Identity;
-            inst.Color = Vector4.One;
-            inst.Params = new Vector4(0.05f, 0, ShadingShader.KindGround, 0);
-            inst.Emission = Vector4.Zero;
         }
     }
 
@@ -528,20 +535,48 @@ internal sealed class SceneRenderer : IDisposable
         public InstanceData Data;
     }
 
-    private sealed class TerrainEntry
+    private readonly record struct TerrainTile(InstanceBatch Batch, Vector3 Center, float Radius);
+
+    /// <summary>One ground's tiles, rebuilt when the ground changes; each tile's one instance is the ground's.</summary>
+    private sealed class TerrainEntry : IDisposable
     {
-        public TerrainEntry(Terrain terrain, InstanceBatch batch, int signature)
+        public TerrainEntry(Terrain terrain, int signature)
         {
             Terrain = terrain;
-            Batch = batch;
             Signature = signature;
+            Build();
         }
 
         public Terrain Terrain { get; }
 
-        public InstanceBatch Batch { get; }
+        public List<TerrainTile> Tiles { get; } = new();
 
         public int Signature { get; set; }
+
+        public void Build()
+        {
+            Dispose();
+            foreach (var (mesh, center, radius) in TerrainMesh.BuildTiles(Terrain))
+            {
+                var batch = new InstanceBatch(mesh.Upload(withColors: true));
+                ref var inst = ref batch.Add();
+                inst.Model = Matrix4x4.Identity;
+                inst.Color = Vector4.One;
+                inst.Params = new Vector4(0.05f, 0, ShadingShader.KindGround, 0);
+                inst.Emission = Vector4.Zero;
+                Tiles.Add(new TerrainTile(batch, center, radius));
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var tile in Tiles)
+            {
+                tile.Batch.Dispose();
+            }
+
+            Tiles.Clear();
+        }
 
         public static int SignatureOf(Terrain t)
         {

@@ -17,7 +17,67 @@ internal static class TerrainMesh
 
     private const float RimFraction = 0.08f;
 
+    /// <summary>Cells per side of one tile of the ground: the tiles outside the view are not drawn (their vertices cost as much as their pixels on a software renderer).</summary>
+    public const int TileCells = 24;
+
+    /// <summary>The whole ground as one mesh.</summary>
     public static MeshBuilder Build(Terrain terrain)
+    {
+        var grid = Sample(terrain);
+        return Tile(grid, 0, 0, grid.Cells, grid.Cells, out _, out _);
+    }
+
+    /// <summary>The ground cut into square tiles of <see cref="TileCells"/> cells, each with its bounding sphere; together they are exactly <see cref="Build"/>.</summary>
+    public static List<(MeshBuilder Mesh, Vector3 Center, float Radius)> BuildTiles(Terrain terrain)
+    {
+        var grid = Sample(terrain);
+        var tiles = new List<(MeshBuilder, Vector3, float)>();
+        for (var z0 = 0; z0 < grid.Cells; z0 += TileCells)
+        {
+            for (var x0 = 0; x0 < grid.Cells; x0 += TileCells)
+            {
+                var mesh = Tile(grid, x0, z0, Math.Min(x0 + TileCells, grid.Cells), Math.Min(z0 + TileCells, grid.Cells), out var center, out var radius);
+                tiles.Add((mesh, center, radius));
+            }
+        }
+
+        return tiles;
+    }
+
+    private static MeshBuilder Tile(Grid grid, int x0, int z0, int x1, int z1, out Vector3 center, out float radius)
+    {
+        var b = new MeshBuilder();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var iz = z0; iz <= z1; iz++)
+        {
+            for (var ix = x0; ix <= x1; ix++)
+            {
+                var k = (iz * grid.N) + ix;
+                b.AddVertex(grid.Positions[k], grid.Normals[k], grid.Colors[k]);
+                min = Vector3.Min(min, grid.Positions[k]);
+                max = Vector3.Max(max, grid.Positions[k]);
+            }
+        }
+
+        var w = x1 - x0 + 1;
+        for (var iz = 0; iz < z1 - z0; iz++)
+        {
+            for (var ix = 0; ix < x1 - x0; ix++)
+            {
+                var a = (iz * w) + ix;
+                b.AddQuad(a, a + 1, a + w + 1, a + w);
+            }
+        }
+
+        center = (min + max) / 2;
+        radius = (max - min).Length() / 2;
+        return b;
+    }
+
+    private sealed record Grid(int Cells, int N, Vector3[] Positions, Vector3[] Normals, uint[] Colors);
+
+    private static Grid Sample(Terrain terrain)
     {
         var resolution = Math.Clamp(terrain.resolution, 2, MaxResolution);
         var origin = terrain.Transform.Position;
@@ -53,7 +113,9 @@ internal static class TerrainMesh
             }
         }
 
-        var b = new MeshBuilder();
+        var positions = new Vector3[n * n];
+        var normals = new Vector3[n * n];
+        var colors = new uint[n * n];
         for (var iz = 0; iz < n; iz++)
         {
             for (var ix = 0; ix < n; ix++)
@@ -66,21 +128,14 @@ internal static class TerrainMesh
                 var hd = heights[(Math.Max(iz - 1, 0) * n) + ix];
                 var hu = heights[(Math.Min(iz + 1, n - 1) * n) + ix];
                 var normal = Vector3.Normalize(new Vector3(hl - hr, 2 * step, hd - hu));
-                var color = ColorAt(terrain, h - origin.Y, normal.Y, x, z);
-                b.AddVertex(new Vector3(x, h, z), normal, color);
+                var k = (iz * n) + ix;
+                positions[k] = new Vector3(x, h, z);
+                normals[k] = normal;
+                colors[k] = ColorAt(terrain, h - origin.Y, normal.Y, x, z);
             }
         }
 
-        for (var iz = 0; iz < cellsPerSide; iz++)
-        {
-            for (var ix = 0; ix < cellsPerSide; ix++)
-            {
-                var a = (iz * n) + ix;
-                b.AddQuad(a, a + 1, a + n + 1, a + n);
-            }
-        }
-
-        return b;
+        return new Grid(cellsPerSide, n, positions, normals, colors);
     }
 
     /// <summary>The ground colour at a height relative to the terrain's object (packed RGBA).</summary>
