@@ -34,6 +34,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Below this on-screen radius (pixels) a round shape is drawn with its coarse mesh.</summary>
     private const float LowDetailRadius = 14f;
 
+    /// <summary>Ground tiles nearer than this (world units, to the tile's edge) are drawn at full detail, nearer than the next at half.</summary>
+    private const float GroundNearDetail = 30f;
+
+    private const float GroundMiddleDetail = 80f;
+
     private readonly InstanceBatch[] _shapes = new InstanceBatch[Enum.GetValues<Shape>().Length];
     private readonly InstanceBatch?[] _shapesLow = new InstanceBatch?[Enum.GetValues<Shape>().Length];
     private readonly InstanceBatch?[] _capsules = new InstanceBatch?[CapsuleBuckets];
@@ -128,7 +133,10 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                counts.DrawCalls += tile.Batch.Draw(0, 1);
+                // Full detail near the eye, coarser further out where a cell covers a few pixels.
+                var distance = Vector3.Distance(eye, tile.Center) - tile.Radius;
+                var detail = distance < GroundNearDetail ? 0 : distance < GroundMiddleDetail ? 1 : 2;
+                counts.DrawCalls += tile.Batches[detail].Draw(0, 1);
             }
         }
 
@@ -556,7 +564,7 @@ internal sealed class SceneRenderer : IDisposable
         public InstanceData Data;
     }
 
-    private readonly record struct TerrainTile(InstanceBatch Batch, Vector3 Center, float Radius);
+    private readonly record struct TerrainTile(InstanceBatch[] Batches, Vector3 Center, float Radius);
 
     /// <summary>One ground's tiles, rebuilt when the ground changes; each tile's one instance is the ground's.</summary>
     private sealed class TerrainEntry : IDisposable
@@ -577,15 +585,21 @@ internal sealed class SceneRenderer : IDisposable
         public void Build()
         {
             Dispose();
-            foreach (var (mesh, center, radius) in TerrainMesh.BuildTiles(Terrain))
+            foreach (var (meshes, center, radius) in TerrainMesh.BuildTiles(Terrain))
             {
-                var batch = new InstanceBatch(mesh.Upload(withColors: true));
-                ref var inst = ref batch.Add();
-                inst.Model = Matrix4x4.Identity;
-                inst.Color = Vector4.One;
-                inst.Params = new Vector4(0.05f, 0, ShadingShader.KindGround, 0);
-                inst.Emission = Vector4.Zero;
-                Tiles.Add(new TerrainTile(batch, center, radius));
+                var batches = new InstanceBatch[meshes.Length];
+                for (var d = 0; d < meshes.Length; d++)
+                {
+                    var batch = new InstanceBatch(meshes[d].Upload(withColors: true));
+                    ref var inst = ref batch.Add();
+                    inst.Model = Matrix4x4.Identity;
+                    inst.Color = Vector4.One;
+                    inst.Params = new Vector4(0.05f, 0, ShadingShader.KindGround, 0);
+                    inst.Emission = Vector4.Zero;
+                    batches[d] = batch;
+                }
+
+                Tiles.Add(new TerrainTile(batches, center, radius));
             }
         }
 
@@ -593,7 +607,10 @@ internal sealed class SceneRenderer : IDisposable
         {
             foreach (var tile in Tiles)
             {
-                tile.Batch.Dispose();
+                foreach (var batch in tile.Batches)
+                {
+                    batch.Dispose();
+                }
             }
 
             Tiles.Clear();
