@@ -97,7 +97,7 @@ internal sealed class WindowSession : IDisposable
         _overlayCanvas = new OverlayCanvas(_painter, _fonts);
         _input = new WindowInput(_engine, _options.Overlays, HostKey);
         _audio = new AudioMixer(_engine, _options.Audio);
-        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey, HostKey = HostKey, FrameSplit = () => (_stats.MeanUpdate * 1000, _stats.MeanDraw * 1000, _stats.MeanSwap * 1000) });
+        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey, HostKey = HostKey, SetCulling = on => _scene!.CullingEnabled = on, CulledCount = () => LastCounts.Culled, FrameSplit = () => (_stats.MeanUpdate * 1000, _stats.MeanDraw * 1000, _stats.MeanSwap * 1000) });
 
         if (_options.StartEngine)
         {

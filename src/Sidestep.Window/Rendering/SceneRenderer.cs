@@ -39,6 +39,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private const float GroundMiddleDetail = 80f;
 
+    /// <summary>How far beyond a shape its shadow can reach: the highest lift that still casts one (6) and the sun's slide.</summary>
+    private const float ShadowReach = 9f;
+
     private readonly InstanceBatch[] _shapes = new InstanceBatch[Enum.GetValues<Shape>().Length];
     private readonly InstanceBatch?[] _shapesLow = new InstanceBatch?[Enum.GetValues<Shape>().Length];
     private readonly InstanceBatch?[] _capsules = new InstanceBatch?[CapsuleBuckets];
@@ -287,6 +290,15 @@ internal sealed class SceneRenderer : IDisposable
             if (CullingEnabled && !Visible(planes, center, radius))
             {
                 counts.Culled++;
+
+                // Out of view, its shadow on the ground may still be in view: the blob lies within
+                // a few units below and beside the shape, by the sun's slant.
+                if (ground is not null && r.castShadows && r.shape != Shape.Plane && Visible(planes, center, (radius * 1.5f) + ShadowReach)
+                    && CutoffOf(r.Material) <= 0f && !r.Material.IsTransparent)
+                {
+                    AddShadow(ground, center, ax, ay, az, sun);
+                }
+
                 continue;
             }
 
