@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Sidestep.CommandLine;
 using Sidestep.Composition;
 using Sidestep.Platform.Automation;
+using Sidestep.Platform.Files;
 using Sidestep.Platform.Prefs;
 
 namespace Sidestep;
@@ -109,7 +110,7 @@ public static class App
         GameComposition composition;
         try
         {
-            composition = GameComposition.Create(settings, stderr, hooks.SceneSource);
+            composition = GameComposition.Create(settings, stderr, hooks.SceneSource, hooks.AppendFiles);
         }
         catch (BadInputException ex)
         {
@@ -152,11 +153,13 @@ public static class App
     {
         try
         {
-            return path == "-" ? (hooks.StandardInput ?? Console.In).ReadToEnd() : File.ReadAllText(path);
+            return path == "-"
+                ? InputFile.ReadAllText(hooks.StandardInput ?? Console.In, "stdin")
+                : System.Text.Encoding.UTF8.GetString(InputFile.ReadAllBytes(path)).TrimStart('\uFEFF');
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (InputFileException ex)
         {
-            throw new BadInputException($"cannot read the script '{path}': {ex.Message}");
+            throw new BadInputException($"cannot read the script '{path}': {ex.Reason}");
         }
     }
 
@@ -167,8 +170,17 @@ public static class App
         {
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(dataFolder, $"crash-{stamp}.txt");
-            File.WriteAllText(path, $"Sidestep crash report, {DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)}\n\n{ex}\n");
-            return path;
+            try
+            {
+                File.WriteAllText(path, $"Sidestep crash report, {DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)}\n\n{ex}\n");
+                return path;
+            }
+            catch (Exception write) when (write is IOException or UnauthorizedAccessException)
+            {
+                // A full disk: leave no empty or cut-off report behind.
+                File.Delete(path);
+                throw;
+            }
         }
         catch (Exception write) when (write is IOException or UnauthorizedAccessException)
         {

@@ -1,18 +1,16 @@
-using System.Text;
-using System.Text.Json;
+using Sidestep.Platform.Files;
+using Sidestep.Platform.Json;
 
 namespace Sidestep.Game.Config;
 
 /// <summary>
-/// Reads <c>settings.json</c>: strict JSON (no comments, no trailing commas), every member
-/// required, unknown or repeated members refused, every value checked for its form. A fault is
-/// reported with the file, the JSON path (and the line and position of a syntax fault) and the
-/// reason. The analytics key's value never appears in a message.
+/// Reads <c>settings.json</c> with the shared JSON reader: strict JSON (no comments, no trailing
+/// commas), every member required, unknown or repeated members refused, every value checked for its
+/// form. A fault is reported with the file, the JSON path, the line and position and the reason. The
+/// analytics key's value never appears in a message.
 /// </summary>
 internal sealed class GameSettingsReader
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private readonly string _source;
 
     private GameSettingsReader(string source) => _source = source;
@@ -23,50 +21,41 @@ internal sealed class GameSettingsReader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = InputFile.ReadAllBytes(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (InputFileException ex)
         {
-            throw new GameSettingsException(path, null, "cannot read the settings file: " + ex.Message);
+            throw new GameSettingsException(path, null, "cannot read the settings file: " + ex.Reason);
         }
 
-        string text;
-        try
-        {
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException ex)
-        {
-            throw new GameSettingsException(path, null, $"not UTF-8 text (bad byte at offset {ex.Index})");
-        }
-
-        return Parse(text.TrimStart('\uFEFF'), path);
+        return Parse(bytes, path);
     }
 
     public static GameSettings Parse(string json, string sourceName)
     {
         ArgumentNullException.ThrowIfNull(json);
-        ArgumentNullException.ThrowIfNull(sourceName);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
-        }
-        catch (JsonException ex)
-        {
-            var place = ex.LineNumber is { } line
-                ? $"line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}"
-                : null;
-            throw new GameSettingsException(sourceName, place, "not valid JSON: " + FirstSentence(ex.Message));
-        }
-
-        using (document)
-        {
-            return new GameSettingsReader(sourceName).ReadRoot(document.RootElement);
-        }
+        return Parse(System.Text.Encoding.UTF8.GetBytes(json), sourceName);
     }
 
-    private GameSettings ReadRoot(JsonElement root)
+    public static GameSettings Parse(byte[] utf8, string sourceName)
+    {
+        ArgumentNullException.ThrowIfNull(utf8);
+        ArgumentNullException.ThrowIfNull(sourceName);
+        JsonItem root;
+        try
+        {
+            root = StrictJsonReader.Parse(utf8, JsonReadOptions.Strict);
+        }
+        catch (JsonReadException ex)
+        {
+            // The reason quotes at most a few characters of the file, so a key after the fault never shows.
+            throw new GameSettingsException(sourceName, ex.JsonPath, "not valid JSON: " + ex.Reason, ex.Line, ex.Column);
+        }
+
+        return new GameSettingsReader(sourceName).ReadRoot(root);
+    }
+
+    private GameSettings ReadRoot(JsonItem root)
     {
         const string path = "$";
         var members = Members(root, path, "analytics", "ads", "pages");
@@ -79,7 +68,7 @@ internal sealed class GameSettingsReader
         return new GameSettings(apiKey, ads, store, privacy);
     }
 
-    private AdSettings ReadAds(JsonElement element, string path)
+    private AdSettings ReadAds(JsonItem element, string path)
     {
         var members = Members(element, path, "networkName", "bannerKeyword", "testDeviceIds", "testUnits", "units");
         var networkName = ReadText(members["networkName"], path + ".networkName");
@@ -89,14 +78,14 @@ internal sealed class GameSettingsReader
         var devices = ReadTextList(members["testDeviceIds"], devicesPath);
         if (devices.Count != 2)
         {
-            throw Fault(devicesPath, $"expected exactly 2 test device identifiers, found {devices.Count}");
+            throw Fault(members["testDeviceIds"], devicesPath, $"expected exactly 2 test device identifiers, found {devices.Count}");
         }
 
         for (var i = 0; i < devices.Count; i++)
         {
             if (!IsUpperHex32(devices[i]))
             {
-                throw Fault($"{devicesPath}[{i}]", "a test device identifier must be 32 upper-case hexadecimal characters");
+                throw Fault(members["testDeviceIds"].Items[i], JsonPaths.Item(devicesPath, i), "a test device identifier must be 32 upper-case hexadecimal characters");
             }
         }
 
@@ -123,103 +112,98 @@ internal sealed class GameSettingsReader
         return new AdSettings(networkName, keyword, devices, testUnits, unitSettings);
     }
 
-    private Dictionary<string, JsonElement> Members(JsonElement element, string path, params string[] names)
+    private Dictionary<string, JsonItem> Members(JsonItem element, string path, params string[] names)
     {
-        if (element.ValueKind != JsonValueKind.Object)
+        if (element.Kind != JsonKind.Object)
         {
-            throw Fault(path, $"expected an object, found {Kind(element)}");
+            throw Fault(element, path, $"expected an object, found {element.DescribeKind()}");
         }
 
-        var found = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (var member in element.EnumerateObject())
+        var found = new Dictionary<string, JsonItem>(StringComparer.Ordinal);
+        foreach (var member in element.Members)
         {
             if (Array.IndexOf(names, member.Name) < 0)
             {
-                throw Fault(path, $"unknown member \"{member.Name}\" (expected {string.Join(", ", names)})");
+                throw Fault(member.Line, member.Column, path, $"unknown member \"{JsonQuote.Excerpt(member.Name, 24)}\" (expected {string.Join(", ", names)})");
             }
 
-            if (!found.TryAdd(member.Name, member.Value))
-            {
-                throw Fault(path, $"member \"{member.Name}\" is given twice");
-            }
+            found.Add(member.Name, member.Value);
         }
 
         foreach (var name in names)
         {
             if (!found.ContainsKey(name))
             {
-                throw Fault(path, $"missing member \"{name}\"");
+                throw Fault(element, path, $"missing member \"{name}\"");
             }
         }
 
         return found;
     }
 
-    private string ReadText(JsonElement element, string path)
+    private string ReadText(JsonItem element, string path)
     {
-        if (element.ValueKind != JsonValueKind.String)
+        if (element.Kind != JsonKind.String)
         {
-            throw Fault(path, $"expected a text, found {Kind(element)}");
+            throw Fault(element, path, $"expected a text, found {element.DescribeKind()}");
         }
 
-        var text = element.GetString()!;
+        var text = element.Text!;
         if (text.Trim().Length == 0)
         {
-            throw Fault(path, "the text is empty");
+            throw Fault(element, path, "the text is empty");
         }
 
         foreach (var c in text)
         {
             if (char.IsControl(c))
             {
-                throw Fault(path, "the text holds a control character");
+                throw Fault(element, path, "the text holds a control character");
             }
         }
 
         return text;
     }
 
-    private List<string> ReadTextList(JsonElement element, string path)
+    private List<string> ReadTextList(JsonItem element, string path)
     {
-        if (element.ValueKind != JsonValueKind.Array)
+        if (element.Kind != JsonKind.Array)
         {
-            throw Fault(path, $"expected a list of texts, found {Kind(element)}");
+            throw Fault(element, path, $"expected a list of texts, found {element.DescribeKind()}");
         }
 
         var list = new List<string>();
-        var i = 0;
-        foreach (var item in element.EnumerateArray())
+        for (var i = 0; i < element.Items.Count; i++)
         {
-            list.Add(ReadText(item, $"{path}[{i}]"));
-            i++;
+            list.Add(ReadText(element.Items[i], JsonPaths.Item(path, i)));
         }
 
         return list;
     }
 
-    private string ReadApiKey(JsonElement element, string path)
+    private string ReadApiKey(JsonItem element, string path)
     {
-        if (element.ValueKind != JsonValueKind.String)
+        if (element.Kind != JsonKind.String)
         {
-            throw Fault(path, $"expected a text, found {Kind(element)}");
+            throw Fault(element, path, $"expected a text, found {element.DescribeKind()}");
         }
 
         // The value is a secret: the message says what is wrong, never what was found.
-        var key = element.GetString()!;
+        var key = element.Text!;
         if (key.Length != 36 || !Guid.TryParseExact(key, "D", out _))
         {
-            throw Fault(path, "the analytics API key must be a 36-character UUID text (8-4-4-4-12 hexadecimal digits)");
+            throw Fault(element, path, "the analytics API key must be a 36-character UUID text (8-4-4-4-12 hexadecimal digits)");
         }
 
         return key;
     }
 
-    private string ReadUrl(JsonElement element, string path)
+    private string ReadUrl(JsonItem element, string path)
     {
         var text = ReadText(element, path);
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
-            throw Fault(path, "expected an absolute http or https address");
+            throw Fault(element, path, "expected an absolute http or https address");
         }
 
         return text;
@@ -243,22 +227,7 @@ internal sealed class GameSettingsReader
         return true;
     }
 
-    private static string Kind(JsonElement element) => element.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.String => "a text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a flag",
-        JsonValueKind.Null => "null",
-        _ => "nothing",
-    };
+    private GameSettingsException Fault(JsonItem at, string path, string reason) => Fault(at.Line, at.Column, path, reason);
 
-    private static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).Trim();
-    }
-
-    private GameSettingsException Fault(string path, string reason) => new(_source, path, reason);
+    private GameSettingsException Fault(int line, int column, string path, string reason) => new(_source, path, reason, line, column);
 }

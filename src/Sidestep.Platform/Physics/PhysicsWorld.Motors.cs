@@ -164,13 +164,15 @@ public sealed partial class PhysicsWorld
 
     private bool IsWater(CharacterMotor m, Vector3 from, Vector3 to)
     {
-        if (!TryGetGroundHeight(to.X, to.Z, out var ground) || ground >= m.waterLevel)
+        // What lies under the feet counts, not only the ground: a pier's deck over the sea is dry.
+        var reach = from.Y + m.center.Y - (m.height * 0.5f) + m.groundSnap + 0.05f;
+        if (!TryGetSurfaceHeight(to.X, to.Z, reach, out var ground) || ground >= m.waterLevel)
         {
             return false;
         }
 
         // Already standing in water: any step that does not go deeper is allowed, so the character can wade out.
-        return !TryGetGroundHeight(from.X, from.Z, out var here) || ground <= here;
+        return !TryGetSurfaceHeight(from.X, from.Z, reach, out var here) || ground <= here;
     }
 
     /// <summary>Pushes the motor out of what it touches; true when something below holds it up.</summary>

@@ -1,5 +1,7 @@
 using Sidestep.Platform.Core;
 
+using Sidestep.Platform.Json;
+
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>Checks a build order: scene names that are not empty, unique, and usable as file names.</summary>
@@ -23,15 +25,7 @@ internal static class BuildOrderFile
     /// <summary>Reads a build order file: a JSON list of scene names, the first scene first.</summary>
     public static string[] Read(string fileName, ReadOnlySpan<byte> utf8)
     {
-        JsonItem root;
-        try
-        {
-            root = JsonTreeReader.Parse(fileName, utf8);
-        }
-        catch (SceneLoadException ex)
-        {
-            throw new SceneLoadException(ex.Message.Replace("Scene file", "Build order file", StringComparison.Ordinal), ex);
-        }
+        var root = SceneJson.Parse(fileName, utf8, "Build order file");
 
         if (root.Kind != JsonKind.Array || root.Items.Count == 0)
         {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.Files;
 
 namespace Sidestep.Platform.SceneData;
 
@@ -79,12 +80,11 @@ public sealed class FileSceneSource : ISceneSource
     {
         try
         {
-            return File.ReadAllBytes(file);
+            return InputFile.ReadAllBytes(file);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        catch (InputFileException ex)
         {
-            var reason = ex is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : ex.Message;
-            throw new SceneLoadException($"{what} '{file}' can't be read: {reason}", ex);
+            throw new SceneLoadException($"{what} '{file}' can't be read: {ex.Reason}", ex);
         }
     }
 }

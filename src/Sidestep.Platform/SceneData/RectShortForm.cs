@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sidestep.Platform.Ui;
 
+using Sidestep.Platform.Json;
+
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>

@@ -19,7 +19,7 @@ public static class SceneFile
     public static SceneFileBlueprint Prepare(string fileName, ReadOnlySpan<byte> utf8, ComponentTypeSet types)
     {
         ArgumentNullException.ThrowIfNull(types);
-        var root = JsonTreeReader.Parse(fileName, utf8);
+        var root = SceneJson.Parse(fileName, utf8);
         var problems = new ProblemList(fileName);
         var written = new WrittenSceneReader(problems, types).Read(root);
         var roots = new SceneExpander(problems, written.Definitions).ExpandRoots(written.Objects);

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Sidestep.Platform.Json;
+
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>A member of a component or data object as the file gives it: a JSON value still to convert, or a value made by a short form.</summary>

@@ -1,3 +1,5 @@
+using Sidestep.Platform.Json;
+
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>The members of a component or data object, and the checks of <see cref="RequiredAttribute"/> and <see cref="MinItemsAttribute"/>.</summary>

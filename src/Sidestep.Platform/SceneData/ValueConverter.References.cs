@@ -1,5 +1,7 @@
 using Sidestep.Platform.Core;
 
+using Sidestep.Platform.Json;
+
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>References to objects and components of the same file, and authored events with their bindings.</summary>

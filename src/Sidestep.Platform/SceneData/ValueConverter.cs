@@ -5,6 +5,8 @@ using Sidestep.Platform.Core;
 using Sidestep.Platform.Rendering;
 using Color = Sidestep.Platform.Ui.Color;
 
+using Sidestep.Platform.Json;
+
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>Where a value stands: the object holding it (relative paths start there), the place and the field for messages.</summary>

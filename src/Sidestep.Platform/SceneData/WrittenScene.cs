@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Sidestep.Platform.Json;
+
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>An object as the file writes it, before definitions are placed: an object of the hierarchy, a definition, or a placement ("use").</summary>

@@ -2,6 +2,8 @@ using Sidestep.Platform.Core;
 using Sidestep.Platform.Rendering;
 using Sidestep.Platform.Ui;
 
+using Sidestep.Platform.Json;
+
 namespace Sidestep.Platform.SceneData;
 
 /// <summary>

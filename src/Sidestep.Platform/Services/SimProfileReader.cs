@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Sidestep.Platform.Files;
+using Sidestep.Platform.Json;
 using Sidestep.Platform.Services.AppPlatform;
 using Sidestep.Platform.Services.Consent;
 using Sidestep.Platform.Services.Network;
@@ -14,8 +16,6 @@ namespace Sidestep.Platform.Services;
 /// </summary>
 internal sealed class SimProfileReader
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private static readonly string[] ClockFormats =
     [
         "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK",
@@ -24,13 +24,8 @@ internal sealed class SimProfileReader
     ];
 
     private readonly string _source;
-    private readonly LineMap _lines;
 
-    private SimProfileReader(string source, LineMap lines)
-    {
-        _source = source;
-        _lines = lines;
-    }
+    private SimProfileReader(string source) => _source = source;
 
     public static SimProfile Load(string path)
     {
@@ -38,43 +33,38 @@ internal sealed class SimProfileReader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = InputFile.ReadAllBytes(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (InputFileException ex)
         {
-            throw new SimProfileException(path, null, null, null, "cannot read the simulation profile: " + ex.Message);
+            throw new SimProfileException(path, null, null, null, "cannot read the simulation profile: " + ex.Reason);
         }
 
-        string text;
-        try
-        {
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException ex)
-        {
-            throw new SimProfileException(path, null, null, null, $"not UTF-8 text (bad byte at offset {ex.Index})");
-        }
-
-        return Parse(text.TrimStart('\uFEFF'), path);
+        return Parse(bytes, path);
     }
 
     public static SimProfile Parse(string json, string sourceName)
     {
         ArgumentNullException.ThrowIfNull(json);
+        return Parse(Encoding.UTF8.GetBytes(json), sourceName);
+    }
+
+    public static SimProfile Parse(byte[] utf8, string sourceName)
+    {
+        ArgumentNullException.ThrowIfNull(utf8);
         ArgumentNullException.ThrowIfNull(sourceName);
-        if (string.IsNullOrWhiteSpace(json))
+        if (IsBlank(utf8))
         {
             throw new SimProfileException(sourceName, null, null, null, "the profile is empty; write {} for the default profile");
         }
 
-        var utf8 = Encoding.UTF8.GetBytes(json);
-        var reader = new SimProfileReader(sourceName, new LineMap(utf8));
-        JsonNode root;
+        var reader = new SimProfileReader(sourceName);
+        JsonItem root;
         try
         {
-            root = JsonNode.Parse(utf8);
+            root = StrictJsonReader.Parse(utf8, JsonReadOptions.Strict);
         }
-        catch (JsonSyntaxFault fault)
+        catch (JsonReadException fault)
         {
             throw reader.SyntaxError(fault);
         }
@@ -82,7 +72,21 @@ internal sealed class SimProfileReader
         return reader.ReadProfile(root);
     }
 
-    private SimProfile ReadProfile(JsonNode root)
+    private static bool IsBlank(byte[] utf8)
+    {
+        var start = utf8.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        for (var i = start; i < utf8.Length; i++)
+        {
+            if (utf8[i] is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private SimProfile ReadProfile(JsonItem root)
     {
         const string path = "$";
         return ReadObject(root, path, new SimProfile(), (profile, member, at) => member.Name switch
@@ -114,7 +118,7 @@ internal sealed class SimProfileReader
     private static readonly (string Name, DependencyStatus Value)[] DependencyStatuses =
         Enum.GetValues<DependencyStatus>().Select(s => (s.ToString(), s)).ToArray();
 
-    private ConsentProfile ReadConsent(JsonNode node, string path) =>
+    private ConsentProfile ReadConsent(JsonItem node, string path) =>
         ReadObject(node, path, new ConsentProfile(), (consent, member, at) => member.Name switch
         {
             "formAvailable" => consent with { FormAvailable = ReadBool(member.Value, at) },
@@ -126,7 +130,7 @@ internal sealed class SimProfileReader
             _ => throw Unknown(member, path, "formAvailable, status, canRequestAds, updateFailures, formLoadError, formShowError"),
         });
 
-    private AdsProfile ReadAds(JsonNode node, string path) =>
+    private AdsProfile ReadAds(JsonItem node, string path) =>
         ReadObject(node, path, new AdsProfile(), (ads, member, at) => member.Name switch
         {
             "adapters" => ads with { Adapters = ReadAdapters(member.Value, at) },
@@ -140,7 +144,7 @@ internal sealed class SimProfileReader
             _ => throw Unknown(member, path, "adapters, initNotReadyTimes, loadSeconds, fill, failFirstLoads, showFails, paidMicros, currency"),
         });
 
-    private List<AdapterProfile> ReadAdapters(JsonNode node, string path)
+    private List<AdapterProfile> ReadAdapters(JsonItem node, string path)
     {
         if (node.Kind != JsonKind.Array)
         {
@@ -164,7 +168,7 @@ internal sealed class SimProfileReader
                         name = ReadText(member.Value, memberPath, allowEmpty: false);
                         if (adapters.Any(a => a.Name == name))
                         {
-                            throw Fault(member.Value.Offset, memberPath, $"the adapter name {Quote(name)} is already used by an earlier adapter");
+                            throw Fault(member.Value.Line, member.Value.Column, memberPath, $"the adapter name {Quote(name)} is already used by an earlier adapter");
                         }
 
                         break;
@@ -181,7 +185,7 @@ internal sealed class SimProfileReader
 
             if (name is null)
             {
-                throw Fault(item.Offset, at, "an adapter needs a \"name\"");
+                throw Fault(item.Line, item.Column, at, "an adapter needs a \"name\"");
             }
 
             adapters.Add(new AdapterProfile(name, ready, description ?? (ready ? "Ready" : "Not ready")));
@@ -190,14 +194,14 @@ internal sealed class SimProfileReader
         return adapters;
     }
 
-    private AppPlatformProfile ReadAppPlatform(JsonNode node, string path) =>
+    private AppPlatformProfile ReadAppPlatform(JsonItem node, string path) =>
         ReadObject(node, path, new AppPlatformProfile(), (appPlatform, member, at) => member.Name switch
         {
             "status" => appPlatform with { Status = ReadChoice(member.Value, at, DependencyStatuses) },
             _ => throw Unknown(member, path, "status"),
         });
 
-    private ReviewProfile ReadReview(JsonNode node, string path) =>
+    private ReviewProfile ReadReview(JsonItem node, string path) =>
         ReadObject(node, path, new ReviewProfile(), (review, member, at) => member.Name switch
         {
             "requestError" => review with { RequestError = ReadReviewCode(member.Value, at) },
@@ -205,7 +209,7 @@ internal sealed class SimProfileReader
             _ => throw Unknown(member, path, "requestError, launchError"),
         });
 
-    private DateTime? ReadClock(JsonNode node, string path)
+    private DateTime? ReadClock(JsonItem node, string path)
     {
         if (node.Kind == JsonKind.Null)
         {
@@ -221,7 +225,7 @@ internal sealed class SimProfileReader
         throw Wrong(node, path, "null or a local date and time in ISO 8601 form, such as \"2025-06-01T10:00:00\"");
     }
 
-    private ReviewErrorCode ReadReviewCode(JsonNode node, string path)
+    private ReviewErrorCode ReadReviewCode(JsonItem node, string path)
     {
         var codes = Enum.GetValues<ReviewErrorCode>();
         if (node.Kind == JsonKind.Number && int.TryParse(node.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code)
@@ -238,7 +242,7 @@ internal sealed class SimProfileReader
     /// Reads an object member by member in authored order: <paramref name="read"/> gets the value so
     /// far, the member and the member's path, and gives the value with that member applied.
     /// </summary>
-    private T ReadObject<T>(JsonNode node, string path, T value, Func<T, JsonMember, string, T> read)
+    private T ReadObject<T>(JsonItem node, string path, T value, Func<T, JsonMember, string, T> read)
     {
         foreach (var member in Members(node, path))
         {
@@ -248,7 +252,7 @@ internal sealed class SimProfileReader
         return value;
     }
 
-    private IEnumerable<JsonMember> Members(JsonNode node, string path)
+    private IEnumerable<JsonMember> Members(JsonItem node, string path)
     {
         if (node.Kind != JsonKind.Object)
         {
@@ -258,14 +262,14 @@ internal sealed class SimProfileReader
         return node.Members!;
     }
 
-    private bool ReadBool(JsonNode node, string path) => node.Kind switch
+    private bool ReadBool(JsonItem node, string path) => node.Kind switch
     {
         JsonKind.True => true,
         JsonKind.False => false,
         _ => throw Wrong(node, path, "true or false"),
     };
 
-    private int ReadCount(JsonNode node, string path)
+    private int ReadCount(JsonItem node, string path)
     {
         if (node.Kind == JsonKind.Number && int.TryParse(node.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var count) && count >= 0)
         {
@@ -275,7 +279,7 @@ internal sealed class SimProfileReader
         throw Wrong(node, path, "a whole number, 0 or more");
     }
 
-    private long ReadMicros(JsonNode node, string path)
+    private long ReadMicros(JsonItem node, string path)
     {
         if (node.Kind == JsonKind.Number && long.TryParse(node.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var micros) && micros >= 0)
         {
@@ -285,7 +289,7 @@ internal sealed class SimProfileReader
         throw Wrong(node, path, "a whole number of micros, 0 or more");
     }
 
-    private double ReadNumber(JsonNode node, string path, double min, double max, string expected)
+    private double ReadNumber(JsonItem node, string path, double min, double max, string expected)
     {
         if (node.Kind == JsonKind.Number && double.TryParse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
             && double.IsFinite(value) && value >= min && value <= max)
@@ -296,7 +300,7 @@ internal sealed class SimProfileReader
         throw Wrong(node, path, expected);
     }
 
-    private string ReadCurrency(JsonNode node, string path)
+    private string ReadCurrency(JsonItem node, string path)
     {
         if (node.Kind == JsonKind.String && node.Text!.Length == 3 && node.Text.All(char.IsAsciiLetterUpper))
         {
@@ -306,7 +310,7 @@ internal sealed class SimProfileReader
         throw Wrong(node, path, "a three-letter currency code in capitals, such as \"USD\"");
     }
 
-    private string ReadText(JsonNode node, string path, bool allowEmpty)
+    private string ReadText(JsonItem node, string path, bool allowEmpty)
     {
         if (node.Kind == JsonKind.String && (allowEmpty || node.Text!.Length > 0))
         {
@@ -316,7 +320,7 @@ internal sealed class SimProfileReader
         throw Wrong(node, path, allowEmpty ? "a text" : "a text that is not empty");
     }
 
-    private T ReadChoice<T>(JsonNode node, string path, (string Name, T Value)[] choices)
+    private T ReadChoice<T>(JsonItem node, string path, (string Name, T Value)[] choices)
     {
         if (node.Kind == JsonKind.String)
         {
@@ -333,33 +337,16 @@ internal sealed class SimProfileReader
     }
 
     private SimProfileException Unknown(JsonMember member, string parentPath, string known) =>
-        Fault(member.NameOffset, JsonPaths.Member(parentPath, member.Name), $"unknown member {Quote(member.Name)}; the members of {parentPath} are {known}");
+        Fault(member.Line, member.Column, JsonPaths.Member(parentPath, member.Name), $"unknown member {Quote(member.Name)}; the members of {parentPath} are {known}");
 
-    private SimProfileException Wrong(JsonNode node, string path, string expected) =>
-        Fault(node.Offset, path, $"expected {expected}, found {node.Describe()}");
+    private SimProfileException Wrong(JsonItem node, string path, string expected) =>
+        Fault(node.Line, node.Column, path, $"expected {expected}, found {node.Describe()}");
 
-    private SimProfileException Fault(int offset, string path, string reason)
-    {
-        var (line, position) = _lines.At(offset);
-        return new SimProfileException(_source, path, line, position, reason);
-    }
+    private SimProfileException Fault(int line, int position, string path, string reason) =>
+        new(_source, path, line, position, reason);
 
-    private SimProfileException SyntaxError(JsonSyntaxFault fault)
-    {
-        if (fault.ReaderError is { LineNumber: { } line, BytePositionInLine: { } bytePosition })
-        {
-            var place = _lines.AtLineByte(line, bytePosition);
-            return new SimProfileException(_source, null, place.Line, place.Position, fault.Message);
-        }
-
-        if (fault.Offset is { } offset)
-        {
-            var place = _lines.At(offset);
-            return new SimProfileException(_source, null, place.Line, place.Position, fault.Message);
-        }
-
-        return new SimProfileException(_source, null, null, null, fault.Message);
-    }
+    private SimProfileException SyntaxError(JsonReadException fault) =>
+        new(_source, fault.JsonPath == JsonPaths.Root ? null : fault.JsonPath, fault.Line, fault.Column, "not valid JSON: " + fault.Reason);
 
     private static string Quote(string text) => JsonText.Quote(text);
 }

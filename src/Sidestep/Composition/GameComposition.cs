@@ -39,9 +39,9 @@ public sealed class GameComposition : IDisposable
     public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
 
     /// <summary>Composes the engine. Bad input (an unreadable profile, an unusable log file) is a <see cref="BadInputException"/>.</summary>
-    public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null)
+    public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null, IAppendFileOpener? files = null)
     {
-        var simProfile = settings.SimProfilePath is null ? null : SimProfileCheck.Read(settings.SimProfilePath);
+        var simProfile = settings.SimProfilePath is null ? SimProfile.Default : LoadProfile(settings.SimProfilePath);
         try
         {
             // The game's settings file is read now, so a bad one stops the start with its place and reason.
@@ -52,13 +52,13 @@ public sealed class GameComposition : IDisposable
             throw new BadInputException(ex.Message);
         }
 
-        var log = CreateLog(settings.DataFolder, stderr);
+        var log = CreateLog(settings.DataFolder, stderr, files);
         try
         {
             var engine = new Engine(log, CreatePrefStore(settings.DataFolder, log));
             var composition = new GameComposition(engine, log, stderr);
             engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log);
-            composition.ScriptServices = RegisterServices(engine, settings, simProfile);
+            composition.ScriptServices = RegisterServices(engine, settings, simProfile, files);
             if (!settings.Headless)
             {
                 // In the window the simulated ads, consent form and review dialog are drawn and clicked like the game's own UI.
@@ -75,12 +75,12 @@ public sealed class GameComposition : IDisposable
     }
 
     /// <summary>The log: every line to standard error and to <c>player.log</c> in the data folder.</summary>
-    public static Log CreateLog(string dataFolder, TextWriter stderr)
+    public static Log CreateLog(string dataFolder, TextWriter stderr, IAppendFileOpener? files = null)
     {
         Log log;
         try
         {
-            log = new Log(Path.Combine(dataFolder, LogFileName), toStandardError: false);
+            log = new Log(Path.Combine(dataFolder, LogFileName), toStandardError: false, files ?? AppendOnlyFileOpener.Instance, Log.DefaultRotateBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -115,26 +115,29 @@ public sealed class GameComposition : IDisposable
     public static IEnumerable<Assembly> ComponentAssemblies() =>
         [typeof(Engine).Assembly, Assembly.Load(new AssemblyName("Sidestep.Game"))];
 
-    /// <summary>
-    /// Registers the outside services (driven by the simulation profile, or the default profile
-    /// when <paramref name="simProfileJson"/> is null) and the run's random source, seeded with
-    /// <see cref="GameSettings.Seed"/>. Returns what scripts reach in the services.
-    /// </summary>
-    public static IScriptServices? RegisterServices(Engine engine, GameSettings settings, string? simProfileJson)
+    /// <summary>Reads the simulation profile given with --sim; a bad one is a <see cref="BadInputException"/> naming the file, the place and the reason.</summary>
+    public static SimProfile LoadProfile(string path)
     {
-        engine.Services.Register(new Random(settings.Seed));
-        SimProfile profile;
         try
         {
-            profile = simProfileJson is null ? SimProfile.Default : SimProfile.Parse(simProfileJson, settings.SimProfilePath ?? "profile");
+            return SimProfile.Load(path);
         }
         catch (SimProfileException ex)
         {
             throw new BadInputException(ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Registers the outside services (driven by <paramref name="profile"/>) and the run's random
+    /// source, seeded with <see cref="GameSettings.Seed"/>. Returns what scripts reach in the services.
+    /// </summary>
+    public static IScriptServices? RegisterServices(Engine engine, GameSettings settings, SimProfile profile, IAppendFileOpener? files = null)
+    {
+        engine.Services.Register(new Random(settings.Seed));
 
         var services = SimServices.Create(
-            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window),
+            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window) { Files = files },
             engine.Services);
         engine.Services.Register(services);
         foreach (var ticked in services.Ticked)
@@ -172,6 +175,7 @@ public sealed class GameComposition : IDisposable
         Platform.Navigation.NavigationSystem.Install(engine);
         Platform.Animation.AnimationSystem.Install(engine);
         Platform.Packages.Vehicle.VehicleSystem.Install(engine);
+        Platform.Packages.Camera.CameraRigSystem.Install(engine);
         Platform.Packages.Indicator.IndicatorSystem.Install(engine);
     }
 

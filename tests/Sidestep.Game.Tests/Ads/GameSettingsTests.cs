@@ -38,7 +38,7 @@ public sealed class GameSettingsTests
         Assert.Equal("settings.json", ex.SourceName);
         Assert.Equal(place, ex.Place);
         Assert.Contains(reason, ex.Reason, StringComparison.Ordinal);
-        Assert.StartsWith("settings.json: " + place + ": ", ex.Message, StringComparison.Ordinal);
+        Assert.StartsWith("settings.json: " + place + " (line ", ex.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -63,7 +63,8 @@ public sealed class GameSettingsTests
     public void A_syntax_fault_gives_its_line_and_position()
     {
         var ex = Assert.Throws<GameSettingsException>(() => GameSettings.Parse("{\n  \"analytics\": {,\n}", "settings.json"));
-        Assert.Equal("line 2, position 17", ex.Place);
+        Assert.Equal((2, 17), (ex.Line, ex.Position));
+        Assert.Contains("line 2, position 17", ex.Message, StringComparison.Ordinal);
         Assert.Contains("not valid JSON", ex.Reason, StringComparison.Ordinal);
     }
 

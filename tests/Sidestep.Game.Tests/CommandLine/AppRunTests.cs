@@ -136,14 +136,14 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"network\": \"online\",\n  \"seed\" 3 }", ":2: the simulation profile is not valid JSON")]
-    [InlineData("[1, 2]", ":1: the simulation profile must be a JSON object")]
+    [InlineData("{ \"network\": \"online\",\n  \"seed\" 3 }", "line 2, position 10: not valid JSON")]
+    [InlineData("[1, 2]", "$ (line 1, position 1): expected an object")]
     public void ABadSimulationProfileIsBadInputNamingFileAndLine(string json, string reason)
     {
         var profile = Write("profile.json", json);
         var (status, _, error) = Run("--headless", "--data-dir", _dir, "--sim", profile);
         Assert.Equal(2, status);
-        Assert.StartsWith($"sidestep: {profile}{reason}", error);
+        Assert.StartsWith($"sidestep: {profile}: {reason}", error);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class AppRunTests : IDisposable
         var profile = Path.Combine(_dir, "none.json");
         var (status, _, error) = Run("--headless", "--data-dir", _dir, "--sim", profile);
         Assert.Equal(2, status);
-        Assert.StartsWith($"sidestep: cannot read the simulation profile '{profile}'", error);
+        Assert.StartsWith($"sidestep: {profile}: cannot read the simulation profile: the file does not exist", error);
     }
 
     [Fact]

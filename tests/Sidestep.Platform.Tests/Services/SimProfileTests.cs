@@ -158,7 +158,7 @@ public class SimProfileTests
     [InlineData("{ // comment\n }", 1, "not valid JSON")]
     [InlineData("", null, "the profile is empty")]
     [InlineData(" \n ", null, "the profile is empty")]
-    [InlineData("{ \"ads\": {}, \"ads\": {} }", 1, "appears twice")]
+    [InlineData("{ \"ads\": {}, \"ads\": {} }", 1, "written twice")]
     public void TextThatIsNotJsonIsRefusedWithItsPlace(string json, int? line, string reason)
     {
         var ex = Assert.Throws<SimProfileException>(() => SimProfile.Parse(json, "syntax.json"));
