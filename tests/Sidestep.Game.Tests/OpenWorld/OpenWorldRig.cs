@@ -37,15 +37,8 @@ internal sealed class OpenWorldRig : IDisposable
         Prefs = new MemoryPrefStore();
         prefs?.Invoke(Prefs);
         Engine = new Engine(Log, Prefs);
-        Services = SimServices.Create(
-            new SimServicesOptions(profile ?? SimProfile.Default, 1, _dataFolder, Engine.MainThread, Log, SimHostKind.Headless),
-            Engine.Services);
-        foreach (var ticked in Services.Ticked)
-        {
-            Engine.AddTicked(ticked);
-        }
-
-        GameComposition.AddSystems(Engine);
+        GameRig.Compose(Engine, _dataFolder, profile);
+        Services = Engine.Services.Get<SimServices>();
         Source = new MemorySceneSource(
             [
                 new("Splash", "{}"),
