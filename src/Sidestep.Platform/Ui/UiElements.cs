@@ -193,8 +193,19 @@ public abstract class UiControl : PlatformComponent
 
     internal Input.Key BoundKey { get; private set; }
 
+    /// <summary>How long, in real seconds, a control that was tapped keeps its pressed look, so a quick tap or key press is seen.</summary>
+    public const double PressedLookSeconds = 0.15;
+
+    private double _pressedLookUntil = double.NegativeInfinity;
+
     /// <summary>True while a pointer or key holds the control down.</summary>
     public bool IsPressed { get; internal set; }
+
+    /// <summary>True while the control should look pressed: held down, or tapped a moment ago.</summary>
+    public bool ShowsPressed => IsPressed || (IsActiveAndEnabled && Engine.Time.RealTime < _pressedLookUntil);
+
+    /// <summary>Keeps the pressed look for a moment after a tap.</summary>
+    private protected void HoldPressedLook() => _pressedLookUntil = Engine.Time.RealTime + PressedLookSeconds;
 
     /// <summary>The text of the control's own label: a text on its object or on a direct child.</summary>
     public string? Label
@@ -223,7 +234,20 @@ public abstract class UiControl : PlatformComponent
     /// <summary>True when any authored binding of this control calls <paramref name="method"/> of <paramref name="type"/>.</summary>
     public abstract bool Calls(string type, string method);
 
-    internal override void OnCreated() => BoundKey = Input.KeyNames.TryParse(key, out var k) ? k : Input.Key.None;
+    /// <summary>The short name of the bound key shown on the control ("Space", "F", "Esc"), or empty when no key is bound.</summary>
+    public string KeyHint { get; private set; } = string.Empty;
+
+    internal override void OnCreated()
+    {
+        BoundKey = Input.KeyNames.TryParse(key, out var k) ? k : Input.Key.None;
+        KeyHint = BoundKey switch
+        {
+            Input.Key.None => string.Empty,
+            Input.Key.Escape => "Esc",
+            Input.Key.LeftShift => "Shift",
+            _ => Input.KeyNames.Name(BoundKey),
+        };
+    }
 
     internal abstract void PointerDown(UiSystem ui, System.Numerics.Vector2 canvasPoint);
 
@@ -258,6 +282,7 @@ public sealed class UiButton : UiControl
             return false;
         }
 
+        HoldPressedLook();
         onClick.Invoke(Engine);
         return true;
     }
@@ -393,6 +418,7 @@ public class UiPressControl : UiControl
         onUp.Invoke(Engine);
         if (over)
         {
+            HoldPressedLook();
             onClick.Invoke(Engine);
         }
 
