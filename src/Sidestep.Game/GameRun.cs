@@ -23,7 +23,12 @@ public static class GameRun
         AdNetworkConfigs.SdkInitialized = false;
         TrackAnalytics.Instance = null;
 
-        // The open world: a behaviour that declares a shared field (Instance, Can, instance,
-        // playerno, levelno, Enemycount, ...) resets it here, to the value its declaration gives.
+        // The open world: a behaviour that declares a shared field resets it here, to the value
+        // its declaration gives.
+        Scripts.OpenWorldController.Can = null;
+        Scripts.OpenWorldController.playerno = 0;
+        Scripts.OpenWorldController.levelno = 0;
+        Scripts.OpenWorldController.Enemycount = 0;
+        CheckTheTut.instance = null;
     }
 }

@@ -27,6 +27,9 @@ public sealed class WindowOptions
     /// <summary>No vertical sync and no frame cap, whatever the game asks (measuring only).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>Anti-aliasing whatever <c>window.json</c> says (measuring only); null: the file's setting, by default the host's choice.</summary>
+    public AntiAliasing? AntiAliasing { get; set; }
+
     /// <summary>Runs after the game asked to quit or the window was closed, before the window goes: flush preferences, log and analytics here.</summary>
     public Action? OnQuit { get; set; }
 

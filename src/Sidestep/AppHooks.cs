@@ -19,6 +19,9 @@ public sealed class AppHooks
     /// <summary>Where <c>--script -</c> reads from; the console's standard input when null.</summary>
     public TextReader? StandardInput { get; init; }
 
+    /// <summary>Opens <c>player.log</c> and <c>analytics.jsonl</c>; the real file system when null (tests put a disk that fills here).</summary>
+    public IAppendFileOpener? AppendFiles { get; init; }
+
     /// <summary>Reads an environment variable (XDG_DATA_HOME, HOME); the process environment when null.</summary>
     public Func<string, string?>? Environment { get; init; }
 }

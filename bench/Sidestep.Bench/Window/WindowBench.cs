@@ -32,7 +32,60 @@ internal static class WindowBench
             return RunCase(args[1], args.Skip(2).ToArray());
         }
 
+        if (args.Length >= 2 && args[1] == "gameview")
+        {
+            return RunGameView(args.Skip(2).ToArray());
+        }
+
         return RunAll(args.Skip(1).ToArray());
+    }
+
+    /// <summary>
+    /// "GameView" in the window, the host's own choice of anti-aliasing against it forced on, the two
+    /// taking turns in fresh processes: <c>-- window gameview [--rounds N]</c>. Prints every run, then medians and spreads.
+    /// </summary>
+    private static int RunGameView(string[] options)
+    {
+        var rounds = 5;
+        var at = Array.IndexOf(options, "--rounds");
+        if (at >= 0 && at + 1 < options.Length)
+        {
+            rounds = int.Parse(options[at + 1], CultureInfo.InvariantCulture);
+        }
+
+        using var display = VirtualDisplay.Open(1280, 720, out var reason);
+        if (display is null)
+        {
+            Console.Error.WriteLine($"The window benchmark needs a display: {reason}");
+            return 2;
+        }
+
+        var kinds = new[] { "game-auto", "game-msaa" };
+        var results = kinds.ToDictionary(k => k, _ => new List<double[]>());
+        for (var i = 0; i < rounds; i++)
+        {
+            foreach (var kind in kinds)
+            {
+                var values = ChildValues(kind, 0, 300, string.Empty);
+                results[kind].Add(values);
+                Console.WriteLine($"{kind} round {i + 1}: load {values[0]:F1} ms, frame {values[1]:F2} ms (update {values[2]:F2}, draw submit {values[3]:F2}, swap {values[4]:F2})");
+            }
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("| case | median | min–max |");
+        Console.WriteLine("| --- | --- | --- |");
+        string[] names = ["first GameView load", "GameView frame", "update", "draw submit", "swap"];
+        foreach (var kind in kinds)
+        {
+            for (var v = 0; v < names.Length; v++)
+            {
+                var list = results[kind].Select(r => r[v]).OrderBy(x => x).ToList();
+                Console.WriteLine($"| {kind}: {names[v]} | {list[list.Count / 2]:F2} ms | {list[0]:F2}–{list[^1]:F2} ms |");
+            }
+        }
+
+        return 0;
     }
 
     private static int RunAll(string[] options)
@@ -99,7 +152,9 @@ internal static class WindowBench
         Console.WriteLine($"| {name} | {host.ToString("F2", CultureInfo.InvariantCulture)} {unit} | {bare.ToString("F2", CultureInfo.InvariantCulture)} {unit} | {ratio.ToString("F2", CultureInfo.InvariantCulture)}x | {naiveText} |");
     }
 
-    private static double Child(string kind, int count, int frames, string extra)
+    private static double Child(string kind, int count, int frames, string extra) => ChildValues(kind, count, frames, extra)[0];
+
+    private static double[] ChildValues(string kind, int count, int frames, string extra)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self)
@@ -131,7 +186,7 @@ internal static class WindowBench
         {
             if (line.StartsWith("RESULT ", StringComparison.Ordinal))
             {
-                return double.Parse(line[7..], CultureInfo.InvariantCulture);
+                return line[7..].Trim().Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
             }
         }
 
@@ -149,6 +204,11 @@ internal static class WindowBench
             case "host-empty":
                 result = HostFrames(count, frames, withLabel: kind == "host-frame");
                 break;
+            case "game-auto":
+            case "game-msaa":
+                var game = GameViewRun.Run(kind == "game-msaa" ? AntiAliasing.On : AntiAliasing.Auto, Warmup, frames);
+                Console.WriteLine(FormattableString.Invariant($"RESULT {game.LoadMs:R} {game.FrameMs:R} {game.UpdateMs:R} {game.DrawMs:R} {game.SwapMs:R}"));
+                return 0;
             case "bare-frame":
                 result = BareLoops.Instanced(count, Warmup, frames);
                 break;

@@ -133,6 +133,7 @@ public sealed class AdLayerMonitor : Behaviour
         LaunchPhase.Pausing => "pausing",
         LaunchPhase.WaitingForConsent => "waiting for consent",
         LaunchPhase.WaitingForPrivacy => "waiting for privacy",
+        LaunchPhase.WaitingForAdConsent => "waiting for consent to ads",
         _ => "done",
     };
 }

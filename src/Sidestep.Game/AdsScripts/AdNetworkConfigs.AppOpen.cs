@@ -97,7 +97,9 @@ public sealed partial class AdNetworkConfigs
 
         Engine.Log.Info("App open ad loaded with response : " + ad.GetResponseInfo());
         appOpenAd = ad;
-        _expireTime = _clock.Now + TIMEOUT;
+        // A clock near the calendar's end expires the ad at its last instant instead of failing.
+        var now = _clock.Now;
+        _expireTime = now > DateTime.MaxValue - TIMEOUT ? DateTime.MaxValue : now + TIMEOUT;
         RegisterEventHandlers(ad);
     }
 

@@ -353,6 +353,9 @@ public static partial class ScriptParser
         return value;
     }
 
+    /// <summary>The most <c>clock +S</c> may move the clock: the whole span of the calendar, 1 January of year 1 to the end of 9999.</summary>
+    public static readonly double MaxClockSeconds = (DateTime.MaxValue - DateTime.MinValue).TotalSeconds;
+
     private static double ClockSeconds(ScriptLexer lx)
     {
         var token = lx.Expect("the seconds of clock (as +S)").Value;
@@ -360,6 +363,11 @@ public static partial class ScriptParser
         if (!double.TryParse(text, NumberStyles.Float, Inv, out var s) || !double.IsFinite(s) || s < 0 || text.StartsWith('-'))
         {
             throw lx.Error($"clock needs +S, a number of seconds to move forward, found '{token}'");
+        }
+
+        if (s > MaxClockSeconds)
+        {
+            throw lx.Error($"clock +S moves the clock at most {MaxClockSeconds.ToString(Inv)} s (the calendar's whole span), found '{token}'");
         }
 
         return s;

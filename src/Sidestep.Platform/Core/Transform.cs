@@ -152,9 +152,18 @@ public sealed class Transform
     /// <summary>Rotates by Euler angles in degrees, about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Concatenate(FromEulerDegrees(eulerDegrees), _localRotation);
 
-    /// <summary>A rotation whose forward (-Z) points along <paramref name="forward"/>.</summary>
+    /// <summary>
+    /// A rotation whose forward (-Z) points along <paramref name="forward"/>; the identity when
+    /// <paramref name="forward"/> is the zero vector (or not finite), which points nowhere.
+    /// </summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        var length = forward.LengthSquared();
+        if (!(length > 1e-20f) || float.IsInfinity(length))
+        {
+            return Quaternion.Identity;
+        }
+
         forward = Vector3.Normalize(forward);
         var right = Vector3.Cross(up, -forward);
         if (right.LengthSquared() < 1e-12f)

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
         var t = m.Transform;
         var start = t.Position;
         var wasGrounded = m.isGrounded;
+        var startedGrounded = wasGrounded;
 
         var input = m.useSharedInput ? m.move + WalkInput + _joystick : m.move;
         if (input.LengthSquared() > 1f)
@@ -40,12 +41,25 @@ public sealed partial class PhysicsWorld
             FaceToward(t, walk, m.turnSpeed * h);
         }
 
+        var lunge = m.TakeLunge(h);
+        if (lunge > 0f)
+        {
+            var facing = t.Forward;
+            facing.Y = 0f;
+            if (facing.LengthSquared() > 1e-8f)
+            {
+                walk += Vector3.Normalize(facing) * lunge;
+            }
+        }
+
         var vy = m.VerticalSpeed;
+        var jumped = false;
         if ((m.JumpRequested || (_sharedJump && m.useSharedInput)) && wasGrounded)
         {
             vy = m.jumpSpeed;
             m.ConsumeJump();
             wasGrounded = false;
+            jumped = true;
         }
 
         vy += Gravity.Y * m.gravityScale * h;
@@ -94,6 +108,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        var fallSpeed = -MathF.Min(0f, m.VerticalSpeed);
         if (grounded && vy < 0f)
         {
             vy = 0f;
@@ -102,6 +117,12 @@ public sealed partial class PhysicsWorld
         m.VerticalSpeed = vy;
         m.isGrounded = grounded;
         m.velocity = (t.Position - start) / h;
+        if (jumped)
+        {
+            m.RaiseJumped();
+        }
+
+        m.TrackGround(startedGrounded, grounded, fallSpeed, h);
     }
 
     /// <summary>Forward and right on the ground from the camera's yaw (world −Z and +X without a camera).</summary>
@@ -164,13 +185,15 @@ public sealed partial class PhysicsWorld
 
     private bool IsWater(CharacterMotor m, Vector3 from, Vector3 to)
     {
-        if (!TryGetGroundHeight(to.X, to.Z, out var ground) || ground >= m.waterLevel)
+        // What lies under the feet counts, not only the ground: a pier's deck over the sea is dry.
+        var reach = from.Y + m.center.Y - (m.height * 0.5f) + m.groundSnap + 0.05f;
+        if (!TryGetSurfaceHeight(to.X, to.Z, reach, out var ground) || ground >= m.waterLevel)
         {
             return false;
         }
 
         // Already standing in water: any step that does not go deeper is allowed, so the character can wade out.
-        return !TryGetGroundHeight(from.X, from.Z, out var here) || ground <= here;
+        return !TryGetSurfaceHeight(from.X, from.Z, reach, out var here) || ground <= here;
     }
 
     /// <summary>Pushes the motor out of what it touches; true when something below holds it up.</summary>

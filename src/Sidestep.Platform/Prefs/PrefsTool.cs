@@ -7,7 +7,9 @@ namespace Sidestep.Platform.Prefs;
 /// The <c>prefs</c> command: reads and writes the preference store of a data folder by hand.
 /// <c>list</c> prints <c>KEY TYPE VALUE</c> lines in key order; <c>get KEY</c> prints the value
 /// alone; <c>set int|float|text KEY VALUE</c> writes one value. Numbers are read and printed in the
-/// invariant form (a point before the decimals), whatever the user's locale.
+/// invariant form (a point before the decimals), whatever the user's locale. Control characters in
+/// what <c>list</c> prints are escaped (as in the log), so one entry is always one line; a key is
+/// a non-empty word without spaces or control characters.
 /// </summary>
 public static class PrefsTool
 {
@@ -59,7 +61,7 @@ public static class PrefsTool
         using var store = FilePrefStore.OpenReadOnly(dataDir, log);
         foreach (var (key, value) in store.Snapshot())
         {
-            stdout.WriteLine($"{key} {value.Kind.Word()} {value.FormatInvariant()}");
+            stdout.WriteLine($"{LogText.Escape(key)} {value.Kind.Word()} {LogText.Escape(value.FormatInvariant())}");
         }
 
         return Ok;
@@ -71,7 +73,7 @@ public static class PrefsTool
         using var store = FilePrefStore.OpenReadOnly(dataDir, log);
         if (!store.TryGet(key, out var value))
         {
-            stderr.WriteLine($"prefs get: '{key}' was never written");
+            stderr.WriteLine($"prefs get: '{LogText.Escape(key)}' was never written");
             return NotFound;
         }
 
@@ -86,6 +88,12 @@ public static class PrefsTool
             return UsageError(stderr, $"prefs set: '{typeWord}' is not a type; use int, float or text");
         }
 
+        if (KeyProblem(key) is { } badKey)
+        {
+            stderr.WriteLine($"prefs set: {badKey}");
+            return BadUsage;
+        }
+
         if (!TryParseValue(kind, text, out var value, out var problem))
         {
             stderr.WriteLine($"prefs set: {problem}");
@@ -96,7 +104,7 @@ public static class PrefsTool
         using var store = new FilePrefStore(dataDir, log);
         if (!store.IsPersistent)
         {
-            stderr.WriteLine($"prefs set: '{key}' was not saved: the store in {dataDir} cannot be written now");
+            stderr.WriteLine($"prefs set: '{LogText.Escape(key)}' was not saved: the store in {dataDir} cannot be written now");
             return BadUsage;
         }
 
@@ -115,11 +123,31 @@ public static class PrefsTool
 
         if (store.HasUnsavedChanges)
         {
-            stderr.WriteLine($"prefs set: '{key}' was not saved");
+            stderr.WriteLine($"prefs set: '{LogText.Escape(key)}' was not saved");
             return BadUsage;
         }
 
         return Ok;
+    }
+
+    /// <summary>Why <paramref name="key"/> cannot name a preference, or null when it can.</summary>
+    public static string? KeyProblem(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length == 0)
+        {
+            return "the key is empty";
+        }
+
+        foreach (var c in key)
+        {
+            if (char.IsWhiteSpace(c) || LogText.IsControl(c))
+            {
+                return $"the key '{LogText.Escape(key)}' has a space or a control character; a key is one word";
+            }
+        }
+
+        return null;
     }
 
     private const NumberStyles FloatStyles = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
@@ -138,19 +166,19 @@ public static class PrefsTool
                 }
 
                 problem = IsWholeNumber(text)
-                    ? $"'{text}' is outside the integer range ({int.MinValue} to {int.MaxValue})"
-                    : $"'{text}' is not an integer";
+                    ? $"'{LogText.Escape(text)}' is outside the integer range ({int.MinValue} to {int.MaxValue})"
+                    : $"'{LogText.Escape(text)}' is not an integer";
                 return false;
             case PrefKind.Float:
                 if (!float.TryParse(text, FloatStyles, CultureInfo.InvariantCulture, out var f))
                 {
-                    problem = $"'{text}' is not a number (decimals follow a point, as in 0.5)";
+                    problem = $"'{LogText.Escape(text)}' is not a number (decimals follow a point, as in 0.5)";
                     return false;
                 }
 
                 if (!float.IsFinite(f))
                 {
-                    problem = $"'{text}' is not a finite number in the float range";
+                    problem = $"'{LogText.Escape(text)}' is not a finite number in the float range";
                     return false;
                 }
 

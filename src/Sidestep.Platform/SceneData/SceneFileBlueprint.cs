@@ -65,6 +65,7 @@ public sealed class SceneFileBlueprint : SceneBlueprint
         }
 
         ResolveEvents(context);
+        CheckAuthored(context);
     }
 
     private Dictionary<string, Material> MakeMaterials()
@@ -138,6 +139,55 @@ public sealed class SceneFileBlueprint : SceneBlueprint
         }
 
         problems.ThrowIfAny();
+    }
+
+    /// <summary>Runs the rules of every <see cref="IAuthoredCheck"/> component, now that all its members are set.</summary>
+    private void CheckAuthored(BuildContext context)
+    {
+        ProblemList? problems = null;
+        AuthoredProblems? found = null;
+        foreach (var plan in _components)
+        {
+            if (context.Components[plan.Index] is not IAuthoredCheck check)
+            {
+                continue;
+            }
+
+            found ??= new AuthoredProblems();
+            found.Clear();
+            try
+            {
+                check.CheckAuthored(found);
+            }
+            catch (Exception ex)
+            {
+                found.Add(plan.Type.Name, $"the check of the authored values failed: {ex.Message}");
+            }
+
+            foreach (var (field, reason) in found.Found)
+            {
+                problems ??= new ProblemList(FileName);
+                problems.Add(LineOf(plan, field), ProblemList.ObjectPlace(plan.Owner.Path), $"{plan.Type.Name}.{field}", reason);
+            }
+        }
+
+        problems?.ThrowIfAny();
+    }
+
+    /// <summary>The line of the member named by <paramref name="field"/> (an index after it is ignored), else the component's.</summary>
+    private static int LineOf(ComponentPlan plan, string field)
+    {
+        var bracket = field.IndexOf('[', StringComparison.Ordinal);
+        var name = bracket < 0 ? field : field[..bracket];
+        foreach (var entry in plan.Fields)
+        {
+            if (entry.Slot.Name == name)
+            {
+                return entry.Line;
+            }
+        }
+
+        return plan.Line;
     }
 
     private SceneLoadException Failure(int line, string objectPath, string? field, string reason, Exception inner)

@@ -24,6 +24,9 @@ public sealed record SimServicesOptions(SimProfile Profile, int Seed, string Dat
     /// </summary>
     public CompletionMode? CompletionMode { get; init; }
 
+    /// <summary>Opens the analytics sink; null takes the real file system (tests put a disk that fills in its place).</summary>
+    public IAppendFileOpener? Files { get; init; }
+
     internal CompletionMode EffectiveCompletionMode =>
         CompletionMode ?? (Host == SimHostKind.Window ? Services.CompletionMode.WorkerThread : Services.CompletionMode.MainThread);
 }
@@ -44,7 +47,7 @@ public sealed class SimServices
         Profile = profile;
         Reachability = new SimReachabilityService(profile.Network);
         SystemService = new SimSystemService(options.Host, options.Queue, options.Log);
-        Analytics = new SimAnalyticsService(Path.Combine(options.DataFolder, AnalyticsFileName), options.Log);
+        Analytics = new SimAnalyticsService(Path.Combine(options.DataFolder, AnalyticsFileName), options.Log, options.Files ?? AppendOnlyFileOpener.Instance);
         AppPlatform = new SimAppPlatformService(profile.AppPlatform.Status, options.Queue, new SimCrashReporter(options.DataFolder, options.Log));
         Consent = new SimConsentService(profile.Consent, options.Queue, mode);
         Ads = new SimAdsService(profile.Ads, new Random(options.Seed), options.Queue, mode);

@@ -1,8 +1,9 @@
 namespace Sidestep.Window.Hosting;
 
 /// <summary>
-/// Frame times of the last second or so, for the F3 overlay: mean and worst whole-frame time, the
-/// engine update and the drawing, and the 3D view's counts. Formats into a fixed buffer, no allocation.
+/// Frame times of the last second or so, for the F3 overlay: mean and worst whole-frame time and
+/// its split into the engine update, the draw submission and the swap (where a software renderer
+/// does its drawing, and a capped frame waits), and the 3D view's counts. Formats into a fixed buffer, no allocation.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -10,6 +11,7 @@ internal sealed class FrameStats
     private readonly double[] _frame = new double[Window];
     private readonly double[] _update = new double[Window];
     private readonly double[] _draw = new double[Window];
+    private readonly double[] _swap = new double[Window];
     private readonly char[] _text = new char[160];
     private int _next;
     private int _count;
@@ -18,18 +20,27 @@ internal sealed class FrameStats
 
     public int Instances { get; set; }
 
-    public void Add(double frameSeconds, double updateSeconds, double drawSeconds)
+    public int Culled { get; set; }
+
+    public void Add(double frameSeconds, double updateSeconds, double drawSeconds, double swapSeconds)
     {
         _frame[_next] = frameSeconds;
         _update[_next] = updateSeconds;
         _draw[_next] = drawSeconds;
+        _swap[_next] = swapSeconds;
         _next = (_next + 1) % Window;
         _count = Math.Min(_count + 1, Window);
     }
 
     public double MeanFrame => Mean(_frame);
 
-    /// <summary>"60 fps  16.7 ms (max 18.0)  update 0.4  draw 2.1  calls 9  shapes 1000"</summary>
+    public double MeanUpdate => Mean(_update);
+
+    public double MeanDraw => Mean(_draw);
+
+    public double MeanSwap => Mean(_swap);
+
+    /// <summary>"60 fps  16.7 ms (max 18.0)  update 0.40  draw submit 2.10  swap 14.00  calls 9  shapes 1000  culled 20"</summary>
     public ReadOnlySpan<char> Format()
     {
         var mean = Mean(_frame);
@@ -48,12 +59,16 @@ internal sealed class FrameStats
         Append(span, ref n, max * 1000, "F1");
         Append(span, ref n, ")  update ");
         Append(span, ref n, Mean(_update) * 1000, "F2");
-        Append(span, ref n, "  draw ");
+        Append(span, ref n, "  draw submit ");
         Append(span, ref n, Mean(_draw) * 1000, "F2");
+        Append(span, ref n, "  swap ");
+        Append(span, ref n, Mean(_swap) * 1000, "F2");
         Append(span, ref n, "  calls ");
         Append(span, ref n, DrawCalls, "D");
         Append(span, ref n, "  shapes ");
         Append(span, ref n, Instances, "D");
+        Append(span, ref n, "  culled ");
+        Append(span, ref n, Culled, "D");
         return span[..n];
     }
 

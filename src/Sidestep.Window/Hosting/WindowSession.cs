@@ -5,6 +5,7 @@ using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Input;
 using Sidestep.Platform.Rendering;
+using Sidestep.Platform.Services.Overlays;
 using Sidestep.Platform.Ui;
 using Sidestep.Window.Audio;
 using Sidestep.Window.Input;
@@ -37,6 +38,7 @@ internal sealed class WindowSession : IDisposable
     private readonly FrameStats _stats = new();
 
     private WindowState _state = new(1280, 720, false);
+    private WindowState? _loadedState;
     private SceneRenderer? _scene;
     private FontSet? _fonts;
     private UiRenderer? _uiRenderer;
@@ -82,6 +84,7 @@ internal sealed class WindowSession : IDisposable
         // (begun earlier when the app called WindowHost.Prepare).
         var fonts = StartupWork.Take();
         _state = WindowState.Load(_options.WindowStatePath, _options.Width, _options.Height, _log);
+        _loadedState = _state;
         if (!Open())
         {
             return WindowHost.ExitUnusable;
@@ -102,12 +105,25 @@ internal sealed class WindowSession : IDisposable
         _uiRenderer = new UiRenderer(_painter, _fonts, _log);
         _input = new WindowInput(_engine, HostKey);
         _audio = new AudioMixer(_engine, _options.Audio);
+        if (_engine.Services.TryGet<ServiceOverlays>() is { } overlays)
+        {
+            overlays.Notice.Clipboard = static text => Raylib.SetClipboardText(text);
+        }
+
         if (_script is not null)
         {
             _script.ScreenshotHandler = Screenshot;
+            _script.HostKeyHandler = HostKey;
         }
 
-        _probe?.Attach(new WindowProbeServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey });
+        _probe?.Attach(new WindowProbeServices(Screenshot, _input.HandlePointer, () => RenderSize)
+        {
+            Key = _input.InjectKey,
+            HostKey = HostKey,
+            SetCulling = on => _scene!.CullingEnabled = on,
+            CulledCount = () => LastCounts.Culled,
+            FrameSplit = () => (_stats.MeanUpdate * 1000, _stats.MeanDraw * 1000, _stats.MeanSwap * 1000),
+        });
         if (_options.StartEngine && !_session.Start())
         {
             return Finish(_session.Finish());
@@ -175,7 +191,13 @@ internal sealed class WindowSession : IDisposable
     private bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow;
+        var multisample = WantsMultisampling();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow;
+        if (multisample)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (!_options.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -201,7 +223,30 @@ internal sealed class WindowSession : IDisposable
         }
 
         _log.Info($"Window opened: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+        var renderer = RendererProbe.RendererName();
+        if (renderer is not null)
+        {
+            _state = _state with { SoftwareRenderer = RendererProbe.IsSoftware(renderer) };
+        }
+
+        _log.Info($"Renderer: {renderer ?? "unknown"}, anti-aliasing {(multisample ? "on" : "off")}");
         return true;
+    }
+
+    /// <summary>
+    /// Four-sample anti-aliasing unless told otherwise (the options, then <c>window.json</c>), or,
+    /// when left to the host, unless the frame is drawn by a software renderer, where it costs close
+    /// to half the frame: known from the last run, else guessed from the machine.
+    /// </summary>
+    private bool WantsMultisampling()
+    {
+        var setting = _options.AntiAliasing ?? _state.AntiAliasing;
+        return setting switch
+        {
+            AntiAliasing.On => true,
+            AntiAliasing.Off => false,
+            _ => !(_state.SoftwareRenderer ?? RendererProbe.GuessSoftware(_options.Environment) ?? false),
+        };
     }
 
     private int Loop()
@@ -253,6 +298,7 @@ internal sealed class WindowSession : IDisposable
             DrawFrame(size);
             var drawn = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            var swapped = clock.Elapsed.TotalSeconds;
             if (!_session.EndFrame())
             {
                 break;
@@ -266,7 +312,7 @@ internal sealed class WindowSession : IDisposable
 
             _session.AfterFrame();
             _probe?.AfterFrame();
-            _stats.Add(clock.Elapsed.TotalSeconds - start, updated - start, drawn - updated);
+            _stats.Add(clock.Elapsed.TotalSeconds - start, updated - start, drawn - updated, swapped - drawn);
             CheckPause();
         }
 
@@ -283,6 +329,7 @@ internal sealed class WindowSession : IDisposable
         LastCounts = _scene!.Draw(_engine, size);
         _stats.DrawCalls = LastCounts.DrawCalls;
         _stats.Instances = LastCounts.Instances;
+        _stats.Culled = LastCounts.Culled;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -345,6 +392,7 @@ internal sealed class WindowSession : IDisposable
         if (problem is null)
         {
             _log.Info($"Screenshot saved: {path}");
+            _engine.Services.TryGet<ServiceOverlays>()?.Notice.Show("Screenshot saved", Path.GetFileName(path));
         }
         else
         {
@@ -419,8 +467,12 @@ internal sealed class WindowSession : IDisposable
         var state = new WindowState(
             Math.Clamp(width, WindowState.MinWidth, WindowState.MaxSide),
             Math.Clamp(height, WindowState.MinHeight, WindowState.MaxSide),
-            fullscreen);
-        if (state != _state || !File.Exists(_options.WindowStatePath ?? string.Empty))
+            fullscreen)
+        {
+            AntiAliasing = _state.AntiAliasing,
+            SoftwareRenderer = _state.SoftwareRenderer,
+        };
+        if (state != _loadedState || !File.Exists(_options.WindowStatePath ?? string.Empty))
         {
             state.Save(_options.WindowStatePath, _log);
         }

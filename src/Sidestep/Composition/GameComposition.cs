@@ -39,19 +39,19 @@ public sealed class GameComposition : IDisposable
     public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
 
     /// <summary>Composes the engine. Bad input (an unreadable profile, an unusable log file) is a <see cref="BadInputException"/>.</summary>
-    public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null)
+    public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null, IAppendFileOpener? files = null)
     {
         var simProfile = settings.SimProfilePath is null ? SimProfile.Default : LoadProfile(settings.SimProfilePath);
 
         // The game's settings file is read now, so a bad one stops the start with its place and reason.
         var gameSettings = LoadGameSettings(Game.Config.GameSettings.DefaultPath);
-        var log = CreateLog(settings.DataFolder, stderr);
+        var log = CreateLog(settings.DataFolder, stderr, files);
         try
         {
             var engine = new Engine(log, CreatePrefStore(settings.DataFolder, log));
             var composition = new GameComposition(engine, log, stderr);
             engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log);
-            composition.ScriptServices = Compose(engine, settings, simProfile, gameSettings);
+            composition.ScriptServices = Compose(engine, settings, simProfile, gameSettings, files);
             return composition;
         }
         catch
@@ -68,13 +68,13 @@ public sealed class GameComposition : IDisposable
     /// window's service overlays (not headless), and the platform systems. The app and the game's
     /// test rigs both build their runs here. Returns what scripts reach in the services.
     /// </summary>
-    public static IScriptServices Compose(Engine engine, GameSettings settings, SimProfile profile, Game.Config.GameSettings gameSettings)
+    public static IScriptServices Compose(Engine engine, GameSettings settings, SimProfile profile, Game.Config.GameSettings gameSettings, IAppendFileOpener? files = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         Game.GameRun.BeginFresh();
         engine.Services.Register(gameSettings);
-        var scriptServices = RegisterServices(engine, settings, profile);
+        var scriptServices = RegisterServices(engine, settings, profile, files);
         if (!settings.Headless)
         {
             // In the window the simulated ads, consent form and review dialog are drawn and clicked like the game's own UI.
@@ -99,12 +99,12 @@ public sealed class GameComposition : IDisposable
     }
 
     /// <summary>The log: every line to standard error and to <c>player.log</c> in the data folder.</summary>
-    public static Log CreateLog(string dataFolder, TextWriter stderr)
+    public static Log CreateLog(string dataFolder, TextWriter stderr, IAppendFileOpener? files = null)
     {
         Log log;
         try
         {
-            log = new Log(Path.Combine(dataFolder, LogFileName), toStandardError: false);
+            log = new Log(Path.Combine(dataFolder, LogFileName), toStandardError: false, files ?? AppendOnlyFileOpener.Instance, Log.DefaultRotateBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -156,12 +156,12 @@ public sealed class GameComposition : IDisposable
     /// Registers the outside services (driven by <paramref name="profile"/>) and the run's random
     /// source, seeded with <see cref="GameSettings.Seed"/>. Returns what scripts reach in the services.
     /// </summary>
-    private static IScriptServices RegisterServices(Engine engine, GameSettings settings, SimProfile profile)
+    private static IScriptServices RegisterServices(Engine engine, GameSettings settings, SimProfile profile, IAppendFileOpener? files = null)
     {
         engine.Services.Register(new Random(settings.Seed));
 
         var services = SimServices.Create(
-            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window),
+            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window) { Files = files },
             engine.Services);
         engine.Services.Register(services);
         foreach (var ticked in services.Ticked)
@@ -199,6 +199,7 @@ public sealed class GameComposition : IDisposable
         Platform.Navigation.NavigationSystem.Install(engine);
         Platform.Animation.AnimationSystem.Install(engine);
         Platform.Packages.Vehicle.VehicleSystem.Install(engine);
+        Platform.Packages.Camera.CameraRigSystem.Install(engine);
         Platform.Packages.Indicator.IndicatorSystem.Install(engine);
     }
 

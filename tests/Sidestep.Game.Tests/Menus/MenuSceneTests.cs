@@ -124,12 +124,12 @@ public sealed class MenuSceneTests
         var prefs = MemoryPrefs.LaterLaunch();
         prefs.SetInt("level", 2);
         using var rig = OpenMenuScene(prefs);
-        var list = rig.Live<MissionList>();
-        Assert.Equal(6, list.rows.Count);
-        Assert.True(list.rows[1]!.Find("Done")!.ActiveSelf);
-        Assert.True(list.rows[2]!.Find("Current")!.ActiveSelf);
-        Assert.True(list.rows[3]!.Find("Lock")!.ActiveSelf);
-        Assert.Equal("Mission 3 of 6", list.progressText!.text);
+        var list = rig.Live<Tasks>();
+        Assert.Equal(6, list.Taskes.Count);
+        Assert.True(list.Taskes[1].Find("Done")!.ActiveSelf);
+        Assert.True(list.Taskes[2].Find("Current")!.ActiveSelf);
+        Assert.True(list.Taskes[3].Find("Lock")!.ActiveSelf);
+        Assert.Equal("Mission 3 of 6", rig.Live<MissionProgress>().progressText!.text);
     }
 
     [Fact]

@@ -232,7 +232,7 @@ public class GameViewWorldTests
         Assert.True(worst < 0.15f, $"the ground is {worst:0.00} m off the drawn terrain at {where}");
     }
 
-    private static Engine StartGameView()
+    internal static Engine StartGameView()
     {
         var engine = new Engine(Log.InMemory(), new MemoryPrefs());
         GameComposition.AddSystems(engine);
@@ -243,7 +243,7 @@ public class GameViewWorldTests
         return engine;
     }
 
-    private static void Run(Engine engine, int frames)
+    internal static void Run(Engine engine, int frames)
     {
         for (var i = 0; i < frames; i++)
         {
@@ -251,7 +251,7 @@ public class GameViewWorldTests
         }
     }
 
-    private static GameObject Find(Engine engine, string path) =>
+    internal static GameObject Find(Engine engine, string path) =>
         engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"GameView has no object '{path}'");
 
     private static void Count(GameObject go, ref int objects, ref int shapes)

@@ -45,6 +45,7 @@ public class ScriptParserTests
         { "net offline", "NetCommand False" },
         { "app pause", "AppCommand True" },
         { "clock +3600", "ClockCommand 3600" },
+        { "clock +315537897600", "ClockCommand 315537897600" },
         { "ad watch", "AdCommand Watch" },
         { "consent accept", "ConsentAcceptCommand" },
         { "mark", "MarkCommand" },
@@ -82,6 +83,9 @@ public class ScriptParserTests
         { "move @Player 1 2", "the Z coordinate of move is missing" },
         { "net maybe", "net takes online|offline, found 'maybe'" },
         { "clock -5", "clock needs +S" },
+        { "clock +1e308", "clock +S moves the clock at most 315537897600 s" },
+        { "clock +315537897601", "at most 315537897600 s" },
+        { "clock +Infinity", "clock needs +S" },
         { "ad skip", "ad takes close|watch|click, found 'skip'" },
         { "consent refuse", "consent takes accept, found 'refuse'" },
     };

@@ -126,6 +126,13 @@ public class TransformTests
         Near(Vector3.Normalize(target - child.Transform.Position), child.Transform.Forward);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(float.PositiveInfinity, 0f, 0f)]
+    public void ALookRotationAlongNoDirectionIsTheIdentity(float x, float y, float z) =>
+        Assert.Equal(Quaternion.Identity, Transform.LookRotation(new Vector3(x, y, z), Vector3.UnitY));
+
     [Fact]
     public void TheVersionCountsChangesOfTheObjectAndItsAncestors()
     {

@@ -39,7 +39,24 @@ public class PrefsToolTests
         { ["set", "text", "k", "two", "words"], 2, "", PrefsTool.Usage, "k", "" },
         { ["remove", "level"], 2, "", "prefs: unknown command 'remove'", "level", "int 3" },
         { ["--help"], 0, PrefsTool.Usage + Nl, "", "level", "int 3" },
+        { ["set", "text", "", "x"], 2, "", "prefs set: the key is empty", "", "" },
+        { ["set", "int", "two words", "1"], 2, "", "the key 'two words' has a space or a control character", "two words", "" },
+        { ["set", "int", "level\nlevel", "1"], 2, "", "the key 'level\\nlevel' has a space", "level", "int 3" },
+        { ["set", "text", "tab\tkey", "x"], 2, "", "has a space or a control character", "tab\tkey", "" },
+        { ["set", "text", "esc\u001bkey", "x"], 2, "", "'esc\\u001bkey'", "esc\u001bkey", "" },
+        { ["set", "int", "level", "4\nlevel int 99"], 2, "", "prefs set: '4\\nlevel int 99' is not an integer", "level", "int 3" },
+        { ["set", "text", "note", "hi\nlevel int 99"], 0, "", "", "note", "text hi\nlevel int 99" },
     };
+
+    [Fact]
+    public void ListEscapesControlCharactersSoAValueCannotForgeALine()
+    {
+        using var folder = new TempFolder();
+        Assert.Equal(0, PrefsTool.Run(["set", "text", "note", "hi\nlevel int 99\r\u2028x"], folder.Path, TextWriter.Null, TextWriter.Null));
+        var stdout = new StringWriter();
+        Assert.Equal(0, PrefsTool.Run(["list"], folder.Path, stdout, TextWriter.Null));
+        Assert.Equal($"note text hi\\nlevel int 99\\r\\u2028x{Nl}", stdout.ToString());
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -123,6 +123,26 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void WalksAlongADeckOverTheWaterAndItsRailStopsIt()
+    {
+        // A deck 1 m up over deep water from z = -5 on, its rail along z = -12.
+        var kit = new WorldKit();
+        kit.Ground(size: 100f, height: (x, z) => z < 45f ? -2f : 0f);
+        kit.Box("Deck", new Vector3(0, 0.85f, -8f), new Vector3(4, 0.3f, 10));
+        kit.Box("Rail", new Vector3(0, 1.5f, -12f), new Vector3(4, 1, 0.3f));
+        var go = kit.Object("Crab", new Vector3(0, 1f, -6f));
+        var motor = go.AddComponent<CharacterMotor>();
+        motor.waterLevel = -0.5f;
+        kit.Frames(5);
+        motor.move = new Vector2(0, 1);
+        kit.Seconds(3f);
+
+        var end = go.Transform.Position;
+        Assert.InRange(end.Z, -11.85f + -motor.radius - 0.05f, -11f);
+        Assert.InRange(end.Y, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void TheAttackFindsWhatStandsInFrontOnly()
     {
         _motor.Transform.Rotation = Quaternion.Identity;

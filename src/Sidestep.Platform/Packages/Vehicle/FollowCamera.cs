@@ -1,12 +1,15 @@
 using System.Numerics;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.Physics;
 
 namespace Sidestep.Platform.Packages.Vehicle;
 
 /// <summary>
 /// Moves a camera to follow a car from behind and above, smoothly: each frame the camera closes
 /// part of the way to <see cref="distance"/> behind and <see cref="height"/> above its target and
-/// turns toward a point <see cref="lookHeight"/> above it. Without a target (or while the target
+/// turns toward a point <see cref="lookHeight"/> above it; when scenery stands between the car and
+/// that place, the camera comes in to just before it (a swept sphere of <see cref="collisionRadius"/>),
+/// so the car stays in view and the camera is never inside an object. Without a target (or while the target
 /// is hidden) the camera stays where it is. The camera moved is <see cref="cameraTransform"/>, or
 /// this object when none is set. Without a car it can keep an object in view instead
 /// (<see cref="follow"/>, the walking character): it then keeps the offset it had from that object
@@ -35,6 +38,9 @@ public sealed class FollowCamera : PlatformComponent
 
     /// <summary>How quickly the camera turns toward the car, per second.</summary>
     public float rotationDamping = 6f;
+
+    /// <summary>The radius of the sphere swept from the car to the camera to keep scenery from hiding the car (0: none).</summary>
+    public float collisionRadius = 0.3f;
 
     private VehicleSystem? _system;
     private Vector3 _offset;
@@ -70,6 +76,7 @@ public sealed class FollowCamera : PlatformComponent
         var carPosition = carTransform.Position;
         var wanted = carPosition - (forward * distance) + new Vector3(0f, height, 0f);
         var position = Vector3.Lerp(camera.Position, wanted, Share(positionDamping, dt));
+        position = KeepCarInView(car, carPosition + new Vector3(0f, lookHeight, 0f), position);
         camera.Position = position;
         var look = carPosition + new Vector3(0f, lookHeight, 0f) - position;
         if (look.LengthSquared() > 1e-8f)
@@ -77,6 +84,22 @@ public sealed class FollowCamera : PlatformComponent
             var facing = Transform.LookRotation(look, Vector3.UnitY);
             camera.Rotation = Quaternion.Slerp(camera.Rotation, facing, Share(rotationDamping, dt));
         }
+    }
+
+    /// <summary>Pulls the camera in to just before any scenery between it and the car's look point, so the car stays in view.</summary>
+    private Vector3 KeepCarInView(CarController car, Vector3 lookPoint, Vector3 position)
+    {
+        var toCamera = position - lookPoint;
+        var length = toCamera.Length();
+        if (collisionRadius <= 0f || length < 1e-4f)
+        {
+            return position;
+        }
+
+        var direction = toCamera / length;
+        return PhysicsWorld.Of(Engine).SphereCast(lookPoint, direction, collisionRadius, length, out var free, car.GameObject)
+            ? lookPoint + (direction * free)
+            : position;
     }
 
     private void KeepInView(float dt)

@@ -21,7 +21,25 @@ public sealed class SimLocalClock : ILocalClock, IFrameTicked
 
     public SimLocalClock(DateTime? start) => _start = start ?? DateTime.Now;
 
-    public DateTime Now => _start.AddSeconds(_realTime + _offsetSeconds);
+    /// <summary>The local time now; it stops at the calendar's first or last instant rather than running past it.</summary>
+    public DateTime Now => AddSaturated(_start, _realTime + _offsetSeconds);
+
+    /// <summary><paramref name="time"/> moved by <paramref name="seconds"/>, held within the calendar's range.</summary>
+    public static DateTime AddSaturated(DateTime time, double seconds)
+    {
+        var ticks = time.Ticks + (seconds * TimeSpan.TicksPerSecond);
+        if (double.IsNaN(ticks))
+        {
+            return time;
+        }
+
+        if (ticks >= DateTime.MaxValue.Ticks)
+        {
+            return new DateTime(DateTime.MaxValue.Ticks, time.Kind);
+        }
+
+        return ticks <= DateTime.MinValue.Ticks ? new DateTime(DateTime.MinValue.Ticks, time.Kind) : new DateTime((long)ticks, time.Kind);
+    }
 
     /// <summary>Moves the clock forward (or back, for a negative value) without time passing in the game.</summary>
     public void Advance(double seconds) => _offsetSeconds += seconds;

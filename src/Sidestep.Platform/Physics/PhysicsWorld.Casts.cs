@@ -1,0 +1,122 @@
+using System.Numerics;
+using Sidestep.Platform.Core;
+
+namespace Sidestep.Platform.Physics;
+
+/// <summary>
+/// Sweeping a sphere through the world: how far it travels along a line before it touches
+/// something solid (the ground, static solids, and solid colliders of rigid bodies and
+/// characters). Cameras use it to stay out of the scenery. Nothing is allocated.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along
+    /// <paramref name="direction"/> for up to <paramref name="maxDistance"/>. True when it touches
+    /// a solid on the way; <paramref name="distance"/> is then how far the sphere got while still
+    /// free (0 when it starts inside something), and <paramref name="maxDistance"/> otherwise.
+    /// Colliders on <paramref name="ignore"/> and its descendants, and triggers, are passed through.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, Vector3 direction, float radius, float maxDistance, out float distance, GameObject? ignore = null)
+    {
+        distance = 0f;
+        if (!(maxDistance > 0f) || !(radius > 0f) || direction.LengthSquared() < 1e-12f)
+        {
+            distance = MathF.Max(0f, maxDistance);
+            return false;
+        }
+
+        SyncStatics();
+        if (_mobileHashStale)
+        {
+            RefreshMobileShapes();
+            BuildMobileHash();
+        }
+
+        direction = Vector3.Normalize(direction);
+        if (SphereTouches(origin, radius, ignore))
+        {
+            return true;
+        }
+
+        // March in steps of half the radius (the sphere cannot skip a solid thicker than that), then halve the last step.
+        var step = MathF.Max(radius * 0.5f, 0.02f);
+        var free = 0f;
+        while (free < maxDistance)
+        {
+            var next = MathF.Min(free + step, maxDistance);
+            if (SphereTouches(origin + (direction * next), radius, ignore))
+            {
+                var hit = next;
+                for (var i = 0; i < 6; i++)
+                {
+                    var mid = (free + hit) * 0.5f;
+                    if (SphereTouches(origin + (direction * mid), radius, ignore))
+                    {
+                        hit = mid;
+                    }
+                    else
+                    {
+                        free = mid;
+                    }
+                }
+
+                distance = free;
+                return true;
+            }
+
+            free = next;
+        }
+
+        distance = maxDistance;
+        return false;
+    }
+
+    /// <summary>True when a sphere overlaps the ground or a solid collider not under <paramref name="ignore"/>.</summary>
+    private bool SphereTouches(Vector3 center, float radius, GameObject? ignore)
+    {
+        var probe = WorldShape.Sphere(center, radius);
+        for (var g = 0; g < _grounds.Count; g++)
+        {
+            if (_grounds[g].Penetration(probe, out _, out var depth) && depth > 1e-4f)
+            {
+                return true;
+            }
+        }
+
+        var box = probe.Bounds();
+        Gather(_solidHash, box);
+        if (AnyCandidateTouches(probe, ignore, refresh: false))
+        {
+            return true;
+        }
+
+        Gather(_mobileHash, box.Expanded(0.5f));
+        return AnyCandidateTouches(probe, ignore, refresh: true);
+    }
+
+    private bool AnyCandidateTouches(in WorldShape probe, GameObject? ignore, bool refresh)
+    {
+        for (var i = 0; i < _candidateCount; i++)
+        {
+            var slot = _candidates[i];
+            var c = _slots[slot]!;
+            if (c.isTrigger || (ignore is not null && IsUnder(c.GameObject, ignore)))
+            {
+                continue;
+            }
+
+            if (refresh && c.Transform.Version != _versions[slot])
+            {
+                RefreshShape(slot);
+            }
+
+            if (Narrowphase.Overlaps(probe, _shapes[slot]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Packages.Camera;
+using Sidestep.Platform.Physics;
+using Sidestep.Platform.Rendering;
+using static Sidestep.Game.Tests.SceneData.GameViewWorldTests;
+
+namespace Sidestep.Game.Tests.World;
+
+/// <summary>
+/// The main camera over a walk along the beach huts and the palms, turned all the way round as it
+/// goes: it is never inside a collider, and the line from it to the crab is never blocked.
+/// </summary>
+public class OrbitCameraWalkTests
+{
+    // The walk: down the west side of the huts between the palms, round their south end, back up the east side, and across.
+    private static readonly Vector2[] Route =
+    [
+        new(-6f, -10f), new(-5f, -30f), new(-4.5f, -54f), new(3.5f, -56f), new(3f, -26f), new(-6f, -24f), new(-8f, -12f),
+    ];
+
+    [Fact]
+    public void TheCameraIsNeverInsideAColliderAndAlwaysSeesTheCrab()
+    {
+        var engine = StartGameView();
+        var crab = Find(engine, "World/Characters/Crab");
+        var motor = crab.GetComponent<CharacterMotor>()!;
+        var camera = Find(engine, "Main Camera");
+        var orbit = camera.GetComponent<OrbitCamera>()!;
+        Assert.Same(crab.Transform, orbit.target);
+        Assert.Same(Camera.Main(engine)!.Transform, camera.Transform);
+        motor.cameraTransform = null;
+        var physics = PhysicsWorld.Of(engine);
+        physics.TryGetSurfaceHeight(Route[0].X, Route[0].Y, 3f, out var y);
+        crab.Transform.Position = new Vector3(Route[0].X, y + 0.05f, Route[0].Y);
+        orbit.Snap();
+        Run(engine, 10);
+
+        var found = new List<Collider>();
+        var frames = 0;
+        var pulledIn = 0;
+        for (var leg = 1; leg < Route.Length; leg++)
+        {
+            for (var f = 0; f < 600; f++)
+            {
+                var here = new Vector2(crab.Transform.Position.X, crab.Transform.Position.Z);
+                var way = Route[leg] - here;
+                if (way.Length() < 0.8f)
+                {
+                    break;
+                }
+
+                way = Vector2.Normalize(way);
+                physics.WalkInput = new Vector2(way.X, -way.Y);
+
+                // Keep turning the view: a full turn every eight seconds, and the tilt swinging up and down.
+                engine.Input.LookDelta = new Vector2(3f, MathF.Sin(frames * 0.02f) * 3f);
+                Run(engine, 1);
+                frames++;
+
+                var eye = camera.Transform.Position;
+                physics.OverlapSphere(eye, 0.2f, found, includeTriggers: false, ignore: crab);
+                Assert.True(found.Count == 0, $"frame {frames}: the camera at {eye} is inside {string.Join(", ", found.Select(c => c.GameObject.Path))}");
+                Assert.True(physics.TryGetGroundHeight(eye.X, eye.Z, out var ground) && eye.Y > ground + 0.2f, $"frame {frames}: the camera at {eye} is under the ground");
+
+                var pivot = crab.Transform.Position + new Vector3(0f, orbit.lookHeight, 0f);
+                var toEye = eye - pivot;
+                Assert.False(
+                    physics.SphereCast(pivot, toEye, 0.1f, toEye.Length() - 0.05f, out _, crab),
+                    $"frame {frames}: something stands between the camera at {eye} and the crab at {crab.Transform.Position}");
+                if (orbit.ShownDistance < orbit.distance - 0.5f)
+                {
+                    pulledIn++;
+                }
+            }
+
+            var at = new Vector2(crab.Transform.Position.X, crab.Transform.Position.Z);
+            Assert.True(Vector2.Distance(at, Route[leg]) < 1.5f, $"the crab did not get to {Route[leg]}; it is at {crab.Transform.Position}");
+        }
+
+        // The walk passed close enough to the scenery for the camera to have come in.
+        Assert.True(pulledIn > 30, $"the camera came in for only {pulledIn} of {frames} frames");
+    }
+}

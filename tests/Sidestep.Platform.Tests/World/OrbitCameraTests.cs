@@ -1,0 +1,140 @@
+using System.Numerics;
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Packages.Camera;
+using Sidestep.Platform.Packages.Vehicle;
+using Sidestep.Platform.Physics;
+
+namespace Sidestep.Platform.Tests.World;
+
+public class OrbitCameraTests
+{
+    private readonly WorldKit _kit = new();
+    private readonly GameObject _crab;
+    private readonly OrbitCamera _orbit;
+
+    public OrbitCameraTests()
+    {
+        CameraRigSystem.Install(_kit.Engine);
+        _kit.Ground(size: 200f);
+        _crab = _kit.Object("Crab", Vector3.Zero);
+        _crab.AddComponent<CharacterMotor>();
+        var camera = _kit.Object("Camera", new Vector3(0, 3, 8));
+        _orbit = camera.AddComponent<OrbitCamera>();
+        _orbit.target = _crab.Transform;
+        _orbit.distance = 6f;
+        _orbit.lookHeight = 1f;
+        _orbit.yaw = 0f;
+        _orbit.pitch = 20f;
+        _kit.Frames(5);
+    }
+
+    private Vector3 Pivot => _crab.Transform.Position + new Vector3(0, 1, 0);
+
+    private float CameraYaw()
+    {
+        var offset = _orbit.Transform.Position - Pivot;
+        return MathF.Atan2(offset.X, offset.Z) * (180f / MathF.PI);
+    }
+
+    [Fact]
+    public void SitsBehindAndAboveTheCharacterLookingAtIt()
+    {
+        var offset = _orbit.Transform.Position - Pivot;
+        Assert.Equal(6f, offset.Length(), 0.01);
+        Assert.Equal(MathF.Sin(20f * MathF.PI / 180f) * 6f, offset.Y, 0.01);
+        Assert.Equal(0f, CameraYaw(), 0.1);
+        var forward = _orbit.Transform.Forward;
+        Assert.True(Vector3.Dot(forward, Vector3.Normalize(-offset)) > 0.999f);
+    }
+
+    [Theory]
+    // drag in pixels this frame, the yaw and pitch it leads to (0.25° a pixel; pitch held from -5° to 70°)
+    [InlineData(100f, 0f, -25f, 20f)]
+    [InlineData(-240f, 0f, 60f, 20f)]
+    [InlineData(0f, 80f, 0f, 40f)]
+    [InlineData(0f, 1000f, 0f, 70f)]
+    [InlineData(0f, -1000f, 0f, -5f)]
+    public void ALookDragTurnsTheCameraByItsAngle(float dx, float dy, float yaw, float pitch)
+    {
+        _kit.Engine.Input.LookDelta = new Vector2(dx, dy);
+        _kit.Frames(1);
+        Assert.Equal(yaw, _orbit.yaw, 0.01);
+        Assert.Equal(pitch, _orbit.pitch, 0.01);
+
+        // The camera eases there, and then stands at that angle around the character.
+        _kit.Seconds(1f);
+        Assert.Equal(yaw, CameraYaw(), 0.2);
+        var offset = _orbit.Transform.Position - Pivot;
+        Assert.Equal(pitch, MathF.Asin(offset.Y / offset.Length()) * (180f / MathF.PI), 0.2);
+    }
+
+    [Fact]
+    public void WalkingRelativeToTheCameraFollowsItsTurn()
+    {
+        // A drag of 360 px to the left: the camera goes round to the +X side, looking toward −X.
+        _kit.Engine.Input.LookDelta = new Vector2(-360f, 0f);
+        _kit.Frames(1);
+        _kit.Seconds(1f);
+        var motor = _crab.GetComponent<CharacterMotor>()!;
+        motor.cameraTransform = _orbit.Transform;
+        motor.move = new Vector2(0, 1);
+        _kit.Seconds(1f);
+        Assert.True(_crab.Transform.Position.X < -3f, $"the crab walked to {_crab.Transform.Position}");
+    }
+
+    [Fact]
+    public void AWallBehindTheCharacterPullsTheCameraInFrontOfIt()
+    {
+        // A wall 3 m behind the character, between it and the camera's place.
+        _kit.Box("Wall", new Vector3(0, 2, 3.5f), new Vector3(10, 6, 1));
+        _kit.Frames(1);
+        var offset = _orbit.Transform.Position - Pivot;
+        Assert.True(offset.Z < 3f - _orbit.collisionRadius + 0.01f, $"the camera is at {_orbit.Transform.Position}, in or behind the wall");
+        Assert.True(offset.Z > 2f, $"the camera came in too far, to {_orbit.Transform.Position}");
+        Assert.Empty(Touching(_orbit.Transform.Position));
+
+        // Walking away from the wall, the camera eases back out to its distance.
+        _crab.Transform.Position = new Vector3(0, 0, -10);
+        _kit.Seconds(1.5f);
+        Assert.Equal(6f, (_orbit.Transform.Position - Pivot).Length(), 0.05);
+    }
+
+    [Fact]
+    public void RisingGroundBehindKeepsTheCameraAboveIt()
+    {
+        _orbit.pitch = -5f;
+        _orbit.Snap();
+        _kit.Box("Dune", new Vector3(0, 0, 6), new Vector3(10, 2.2f, 4));
+        for (var i = 0; i < 30; i++)
+        {
+            _kit.Frames(1);
+            Assert.Empty(Touching(_orbit.Transform.Position));
+        }
+    }
+
+    [Fact]
+    public void TheDrivingCameraComesInFrontOfAWallBetweenItAndTheCar()
+    {
+        VehicleSystem.Install(_kit.Engine);
+        var car = _kit.Object("Car", new Vector3(20, 0.75f, 0));
+        car.AddComponent<BoxCollider>().size = new Vector3(2, 1.5f, 4);
+        car.AddComponent<Rigidbody>().isKinematic = true;
+        var controller = car.AddComponent<CarController>();
+        _kit.Box("Wall", new Vector3(20, 2, 4), new Vector3(10, 6, 0.6f));
+        var follow = _kit.Object("CarCamera", new Vector3(20, 3, 20)).AddComponent<FollowCamera>();
+        follow.target = controller;
+        follow.distance = 8f;
+        follow.positionDamping = 0f;
+        _kit.Frames(3);
+        var camera = follow.Transform.Position;
+        Assert.True(camera.Z < 3.7f - follow.collisionRadius + 0.01f, $"the driving camera is at {camera}, in or behind the wall");
+        Assert.Empty(Touching(camera));
+    }
+
+    private List<Collider> Touching(Vector3 point)
+    {
+        var found = new List<Collider>();
+        _kit.Physics.OverlapSphere(point, 0.2f, found, includeTriggers: false, ignore: _crab);
+        return found;
+    }
+}
