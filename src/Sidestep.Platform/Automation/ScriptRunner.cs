@@ -384,7 +384,7 @@ public sealed class ScriptRunner
     }
 
     /// <summary>
-    /// The control a command operates, checked as a person would find it: shown, interactable, and
+    /// The control a command operates, checked as a player would find it: shown, interactable, and
     /// not covered by a modal panel (a dialog's dimmer drawn above it), unless the command says
     /// <c>under-modal</c>.
     /// </summary>
@@ -485,7 +485,7 @@ public sealed class ScriptRunner
 
     /// <summary>
     /// A tap on an object that is not a control but takes taps itself (a text with links, for
-    /// example): its tap handlers get the point a person would tap, the first link of its text or
+    /// example): its tap handlers get the point a player would tap, the first link of its text or
     /// else the middle of its rectangle. False when the object has no tap handler.
     /// </summary>
     private bool TapClickHandlers(ControlCommand c)

@@ -18,19 +18,21 @@ public sealed class SimCrashReporter : ICrashReporter
     private readonly string _dataFolder;
     private readonly Log _log;
     private readonly Func<DateTime> _utcNow;
+    private readonly string _appName;
 
-    public SimCrashReporter(string dataFolder, Log log)
-        : this(dataFolder, log, () => DateTime.UtcNow)
+    public SimCrashReporter(string dataFolder, Log log, string appName = "the app")
+        : this(dataFolder, log, () => DateTime.UtcNow, appName)
     {
     }
 
-    internal SimCrashReporter(string dataFolder, Log log, Func<DateTime> utcNow)
+    internal SimCrashReporter(string dataFolder, Log log, Func<DateTime> utcNow, string appName = "the app")
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
         _dataFolder = dataFolder;
         _log = log;
         _utcNow = utcNow;
+        _appName = appName;
     }
 
     public bool ReportUncaughtExceptionsAsFatal { get; set; }
@@ -57,7 +59,7 @@ public sealed class SimCrashReporter : ICrashReporter
         ArgumentNullException.ThrowIfNull(exception);
         var now = _utcNow();
         var text = new StringBuilder();
-        text.Append("Sidestep crash report\n");
+        text.Append("Crash report of ").Append(_appName).Append('\n');
         text.Append("Time (UTC): ").Append(now.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)).Append('\n');
         text.Append('\n').Append(exception).Append('\n');
         text.Append("\nLast log lines:\n");
