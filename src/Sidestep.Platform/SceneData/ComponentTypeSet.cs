@@ -1,4 +1,5 @@
 using System.Reflection;
+using Sidestep.Platform.Animation;
 using Sidestep.Platform.Core;
 
 namespace Sidestep.Platform.SceneData;
@@ -13,9 +14,15 @@ public sealed class ComponentTypeSet
     private readonly Dictionary<string, List<Type>> _bySimpleName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
 
-    public ComponentTypeSet(IEnumerable<Assembly> assemblies)
+    /// <summary>The animation controllers scene files may name.</summary>
+    public AnimatorControllerRegistry Controllers { get; }
+
+    /// <param name="assemblies">The assemblies whose component types scene files may name (the platform's own always included).</param>
+    /// <param name="controllers">The animation controllers scene files may name; none when null.</param>
+    public ComponentTypeSet(IEnumerable<Assembly> assemblies, AnimatorControllerRegistry? controllers = null)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
+        Controllers = controllers ?? new AnimatorControllerRegistry();
         var seen = new HashSet<Assembly>();
         foreach (var assembly in assemblies.Prepend(typeof(Component).Assembly))
         {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Sidestep.Platform.Animation;
 using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Prefs;
@@ -50,7 +51,7 @@ public sealed class GameComposition : IDisposable
         {
             var engine = new Engine(log, CreatePrefStore(settings.DataFolder, log));
             var composition = new GameComposition(engine, log, stderr);
-            engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log);
+            engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log, Controllers(engine));
             composition.ScriptServices = Compose(engine, settings, simProfile, gameSettings, files);
             return composition;
         }
@@ -74,6 +75,7 @@ public sealed class GameComposition : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Game.GameRun.BeginFresh();
         engine.Services.Register(gameSettings);
+        _ = Controllers(engine);
         var texts = new ServiceTexts(gameSettings.App.Name, gameSettings.App.ConsentText, gameSettings.App.ReviewTitle);
         var scriptServices = RegisterServices(engine, settings, profile, texts, files);
         if (!settings.Headless)
@@ -123,12 +125,33 @@ public sealed class GameComposition : IDisposable
     /// <summary>The preference store of the data folder.</summary>
     public static IPrefStore CreatePrefStore(string dataFolder, Log log) => new FilePrefStore(dataFolder, log);
 
-    /// <summary>The game's scenes, read from <paramref name="scenesFolder"/> with the component types of <paramref name="componentAssemblies"/>.</summary>
-    public static ISceneSource CreateSceneSource(string scenesFolder, IEnumerable<Assembly> componentAssemblies, Log? log = null)
+    /// <summary>
+    /// The run's animation controllers: the game's, in a registry of <paramref name="engine"/>'s
+    /// own (made on first use), which the scene source is given too.
+    /// </summary>
+    public static AnimatorControllerRegistry Controllers(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.Services.TryGet<AnimatorControllerRegistry>() is { } registry)
+        {
+            return registry;
+        }
+
+        registry = Game.Animation.CreatureControllers.NewRegistry();
+        engine.Services.Register(registry);
+        return registry;
+    }
+
+    /// <summary>
+    /// The game's scenes, read from <paramref name="scenesFolder"/> with the component types of
+    /// <paramref name="componentAssemblies"/> and the animation controllers of
+    /// <paramref name="controllers"/> (the game's own when null).
+    /// </summary>
+    public static ISceneSource CreateSceneSource(string scenesFolder, IEnumerable<Assembly> componentAssemblies, Log? log = null, AnimatorControllerRegistry? controllers = null)
     {
         try
         {
-            return new FileSceneSource(scenesFolder, componentAssemblies, log);
+            return new FileSceneSource(scenesFolder, componentAssemblies, log, controllers ?? Game.Animation.CreatureControllers.NewRegistry());
         }
         catch (SceneLoadException ex)
         {

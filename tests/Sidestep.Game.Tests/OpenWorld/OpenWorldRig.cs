@@ -46,7 +46,8 @@ internal sealed class OpenWorldRig : IDisposable
                 new("GameView", sceneJson ?? FixtureText),
             ],
             [typeof(Component).Assembly, typeof(OpenWorldController).Assembly],
-            ["Splash", "MainView", "GameView"]);
+            ["Splash", "MainView", "GameView"],
+            GameComposition.Controllers(Engine));
         Engine.Scenes.Source = Source;
     }
 

@@ -12,7 +12,7 @@ public class GameSceneTests
     private static readonly string ScenesFolder = Path.Combine(AppContext.BaseDirectory, "Scenes");
 
     private static FileSceneSource GameSource() =>
-        new(ScenesFolder, [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")]);
+        new(ScenesFolder, [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")], controllers: Animation.CreatureControllers.NewRegistry());
 
     [Fact]
     public void BuildOrderIsSplashMainViewGameView()

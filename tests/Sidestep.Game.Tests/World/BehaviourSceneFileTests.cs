@@ -21,7 +21,7 @@ public sealed class BehaviourSceneFileTests
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         GameComposition.AddSystems(engine);
         engine.Services.Register(new Random(1));
-        engine.Scenes.Source = new MemorySceneSource([new("Behaviours", json)], GameComposition.ComponentAssemblies(), ["Behaviours"]);
+        engine.Scenes.Source = new MemorySceneSource([new("Behaviours", json)], GameComposition.ComponentAssemblies(), ["Behaviours"], GameComposition.Controllers(engine));
         engine.Start();
         return engine;
     }
@@ -47,7 +47,7 @@ public sealed class BehaviourSceneFileTests
         {
             player.Transform.Position = creature.Transform.Position;
             engine.Step(1.0 / 60);
-            Assert.Same(AnimatorControllers.CrabFrightened, creature.GetComponent<Animator>()!.runtimeAnimatorController);
+            Assert.Same(Sidestep.Game.Animation.CreatureControllers.CrabFrightened, creature.GetComponent<Animator>()!.runtimeAnimatorController);
             player.Transform.Position = new Vector3(40f, 0f, 40f);
             engine.Step(1.0 / 60);
         }
