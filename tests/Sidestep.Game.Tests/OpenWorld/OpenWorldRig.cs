@@ -37,15 +37,8 @@ internal sealed class OpenWorldRig : IDisposable
         Prefs = new MemoryPrefStore();
         prefs?.Invoke(Prefs);
         Engine = new Engine(Log, Prefs);
-        Services = SimServices.Create(
-            new SimServicesOptions(profile ?? SimProfile.Default, 1, _dataFolder, Engine.MainThread, Log, SimHostKind.Headless),
-            Engine.Services);
-        foreach (var ticked in Services.Ticked)
-        {
-            Engine.AddTicked(ticked);
-        }
-
-        GameComposition.AddSystems(Engine);
+        GameRig.Compose(Engine, _dataFolder, profile);
+        Services = Engine.Services.Get<SimServices>();
         Source = new MemorySceneSource(
             [
                 new("Splash", "{}"),
@@ -182,12 +175,6 @@ internal sealed class OpenWorldRig : IDisposable
     /// <summary>The run-wide fields back at their start values, as when the app starts.</summary>
     private static void BeginFreshRun()
     {
-        OpenWorldController.Can = null;
-        OpenWorldController.playerno = 0;
-        OpenWorldController.levelno = 0;
-        OpenWorldController.Enemycount = 0;
-        CheckTheTut.instance = null;
-        AdsHandler.ResetForTests();
-        TrackAnalytics.ResetForTests();
+        GameRun.BeginFresh();
     }
 }
