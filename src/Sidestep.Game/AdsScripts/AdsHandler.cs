@@ -117,14 +117,14 @@ public sealed partial class AdsHandler : Behaviour
             return;
         }
 
-        service._analytics.Activate(new AnalyticsConfig(GameSettings.Current.AnalyticsApiKey));
+        service._analytics.Activate(new AnalyticsConfig(GameSettings.Of(service.Engine).AnalyticsApiKey));
     }
 
     /// <summary>Builds the consent request (test devices, debug geography) and asks for a consent information update.</summary>
     public void RequestForm()
     {
         debugSettings = new ConsentDebugSettings();
-        foreach (var id in GameSettings.Current.Ads.TestDeviceIds)
+        foreach (var id in GameSettings.Of(Engine).Ads.TestDeviceIds)
         {
             debugSettings.TestDeviceHashedIds.Add(id);
         }
@@ -194,14 +194,6 @@ public sealed partial class AdsHandler : Behaviour
         var action = interCallback;
         interCallback = null;
         action?.Invoke();
-    }
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        banner1ShownNet = false;
-        banner2ShownNet = false;
-        bannerMrecShownNet = false;
     }
 
     protected override void OnCreate()

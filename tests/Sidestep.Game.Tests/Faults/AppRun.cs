@@ -28,10 +28,6 @@ internal static class AppRun
     /// <summary>Clears the game's single instances left by an earlier run in this process.</summary>
     public static void ResetStatics()
     {
-        AdsHandler.ResetForTests();
-        AdNetworkConfigs.ResetForTests();
-        TrackAnalytics.ResetForTests();
-        AnalyticsTrail.ResetForTests();
-        DeviceClock.ResetForTests();
+        GameRun.BeginFresh();
     }
 }
