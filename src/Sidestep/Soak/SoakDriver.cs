@@ -2,6 +2,7 @@ using System.Numerics;
 using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Input;
+using Sidestep.Platform.Physics;
 using Sidestep.Platform.Ui;
 
 namespace Sidestep.Soak;
@@ -10,7 +11,10 @@ namespace Sidestep.Soak;
 /// Plays the game as a restless player would, from one seed: taps what is on screen (never the
 /// button that quits), walks, jumps, attacks and goes back with the keys, and now and then a fault
 /// strikes: the network drops, the app goes to the background, the clock jumps, the disk fills.
-/// Ads are closed or watched and the consent form is accepted when they show.
+/// Ads are closed or watched and the consent form is accepted when they show. Now and then the
+/// player's character is put beside one of the world's trigger volumes or walking characters (a
+/// mission's place, the car's door, a creature) and attacks, as a script's <c>moveto</c> and
+/// <c>key F</c> do, so that missions and the car are reached.
 /// </summary>
 internal sealed class SoakDriver
 {
@@ -24,6 +28,9 @@ internal sealed class SoakDriver
     private readonly UiSystem _ui;
     private readonly KeyboardFeed _keyboard;
     private readonly List<UiControl> _tappable = new();
+    private readonly List<GameObject> _players = new();
+    private readonly List<GameObject> _places = new();
+    private double _nextMove = 5;
     private Key _moving = Key.None;
     private Key _tapped = Key.None;
     private double _moveUntil;
@@ -62,6 +69,12 @@ internal sealed class SoakDriver
         if (now >= _nextFault)
         {
             StartFault(now);
+        }
+
+        if (now >= _nextMove)
+        {
+            _nextMove = now + 2 + (_random.NextDouble() * 6);
+            GoSomewhere();
         }
 
         Walk(now);
@@ -149,6 +162,54 @@ internal sealed class SoakDriver
 
         _ui.PointerDown(0, point);
         _ui.PointerUp(0, point);
+    }
+
+    /// <summary>Puts the shown player character (tag "Animal") at a random shown trigger volume.</summary>
+    private void GoSomewhere()
+    {
+        _players.Clear();
+        _places.Clear();
+        foreach (var scene in _engine.Scenes.Loaded)
+        {
+            foreach (var root in scene.Roots)
+            {
+                Gather(root);
+            }
+        }
+
+        if (_players.Count > 0 && _places.Count > 0)
+        {
+            // Beside the place, and then an attack: what stands there (a creature, a crate) is hit.
+            var place = _places[_random.Next(_places.Count)].Transform.Position;
+            _players[_random.Next(_players.Count)].Transform.Position = place + new Vector3(0.8f, 0, 0);
+            if (_tapped == Key.None)
+            {
+                _tapped = Key.F;
+                _keyboard.KeyDown(Key.F);
+            }
+        }
+    }
+
+    private void Gather(GameObject go)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (go.Tag == "Animal")
+        {
+            _players.Add(go);
+        }
+        else if (go.GetComponent<Collider>() is { isTrigger: true } || go.GetComponent<Platform.Navigation.NavAgent>() is not null)
+        {
+            _places.Add(go);
+        }
+
+        foreach (var child in go.Children)
+        {
+            Gather(child);
+        }
     }
 
     private void AnswerOverlays()
