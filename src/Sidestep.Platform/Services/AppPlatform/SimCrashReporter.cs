@@ -18,6 +18,7 @@ public sealed class SimCrashReporter : ICrashReporter
     private readonly string _dataFolder;
     private readonly Log _log;
     private readonly Func<DateTime> _utcNow;
+    private readonly Func<string, Stream> _createNew;
 
     public SimCrashReporter(string dataFolder, Log log)
         : this(dataFolder, log, () => DateTime.UtcNow)
@@ -25,12 +26,19 @@ public sealed class SimCrashReporter : ICrashReporter
     }
 
     internal SimCrashReporter(string dataFolder, Log log, Func<DateTime> utcNow)
+        : this(dataFolder, log, utcNow, static path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+    {
+    }
+
+    /// <param name="createNew">Creates a report file that must not exist yet (tests put a disk that fills in its place).</param>
+    internal SimCrashReporter(string dataFolder, Log log, Func<DateTime> utcNow, Func<string, Stream> createNew)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
         _dataFolder = dataFolder;
         _log = log;
         _utcNow = utcNow;
+        _createNew = createNew;
     }
 
     public bool ReportUncaughtExceptionsAsFatal { get; set; }
@@ -72,11 +80,11 @@ public sealed class SimCrashReporter : ICrashReporter
         {
             var name = attempt == 1 ? $"crash-{stamp}.txt" : $"crash-{stamp}-{attempt}.txt";
             var path = Path.Combine(_dataFolder, name);
-            FileStream stream;
+            Stream stream;
             try
             {
-                // CreateNew: a report never replaces an earlier one.
-                stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                // Created new: a report never replaces an earlier one.
+                stream = _createNew(path);
             }
             catch (IOException) when (File.Exists(path))
             {
@@ -93,7 +101,14 @@ public sealed class SimCrashReporter : ICrashReporter
                 using (stream)
                 {
                     stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
+                    if (stream is FileStream file)
+                    {
+                        file.Flush(flushToDisk: true);
+                    }
+                    else
+                    {
+                        stream.Flush();
+                    }
                 }
 
                 return path;
