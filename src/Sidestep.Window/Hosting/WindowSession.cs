@@ -158,9 +158,23 @@ internal sealed class WindowSession : IDisposable
         DrawFrame(RenderSize);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        var existed = File.Exists(full);
         try
         {
-            return Raylib.ExportImage(image, full) ? null : $"The screenshot could not be saved to '{path}': the image could not be written (use a .png name in a writable folder).";
+            // The image library can answer success for a file it could not write (a full disk leaves
+            // it empty), so the file itself is looked at.
+            if (Raylib.ExportImage(image, full) && new FileInfo(full) is { Exists: true, Length: > 0 })
+            {
+                return null;
+            }
+
+            // A full disk can leave part of a new file: remove it, and never a file that was there before.
+            if (!existed)
+            {
+                TryDelete(full);
+            }
+
+            return $"The screenshot could not be saved to '{path}': the image could not be written (use a .png name in a writable folder with room).";
         }
         finally
         {
@@ -382,6 +396,18 @@ internal sealed class WindowSession : IDisposable
         }
 
         Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // What is left cannot be removed either; the message already says the screenshot failed.
+        }
     }
 
     private void SaveF12Screenshot()
