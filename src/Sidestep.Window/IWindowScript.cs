@@ -50,6 +50,12 @@ public sealed class WindowScriptServices
     /// <summary>Holds or releases a key as the keyboard would, through the same path (tests).</summary>
     internal Action<Sidestep.Platform.Input.Key, bool>? Key { get; init; }
 
+    /// <summary>Turns the 3D view's culling on or off (tests compare the two frames).</summary>
+    internal Action<bool>? SetCulling { get; init; }
+
+    /// <summary>How many shapes and ground tiles the last drawn 3D view left out.</summary>
+    internal Func<int>? CulledCount { get; init; }
+
     /// <summary>The mean update, draw submission and swap of the last frames, in milliseconds (the F3 overlay's split; measuring).</summary>
     internal Func<(double Update, double Draw, double Swap)>? FrameSplit { get; init; }
 }

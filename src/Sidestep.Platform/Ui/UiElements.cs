@@ -70,7 +70,34 @@ public enum TextAlign
 /// </summary>
 public sealed class UiText : UiGraphic
 {
-    public string text = string.Empty;
+    private string _text = string.Empty;
+
+    // Characters given by SetText that are not yet a string: the string is made when the text is
+    // next read, so a text rewritten every frame (a running timer) costs nothing until it is drawn.
+    private char[]? _chars;
+    private int _charCount = -1;
+
+    /// <summary>The text shown.</summary>
+    public string text
+    {
+        get
+        {
+            if (_charCount >= 0)
+            {
+                _text = new string(_chars!, 0, _charCount);
+                _charCount = -1;
+            }
+
+            return _text;
+        }
+
+        set
+        {
+            _text = value ?? string.Empty;
+            _charCount = -1;
+        }
+    }
+
     public float fontSize = 32f;
     public TextAlign alignment = TextAlign.Center;
     public bool wrap = true;
@@ -87,6 +114,27 @@ public sealed class UiText : UiGraphic
     private ITextMeasurer? _layoutMeasurer;
 
     public UiText() => raycastTarget = false;
+
+    /// <summary>
+    /// Sets the text from characters, keeping them in a buffer of the element's own instead of a
+    /// new string; equal characters change nothing. The string is made when <see cref="text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        var current = _charCount >= 0 ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+        if (current.SequenceEqual(chars))
+        {
+            return;
+        }
+
+        if (_chars is null || _chars.Length < chars.Length)
+        {
+            _chars = new char[Math.Max(chars.Length, 16)];
+        }
+
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+    }
 
     /// <summary>The laid-out text for the element's current rectangle, measured with the UI's measurer; cached until text or rectangle change.</summary>
     public TextLayout GetLayout(UiSystem ui)

@@ -102,7 +102,7 @@ internal sealed class WindowSession : IDisposable
         {
             overlays.Notice.Clipboard = static text => Raylib.SetClipboardText(text);
         }
-        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey, HostKey = HostKey, FrameSplit = () => (_stats.MeanUpdate * 1000, _stats.MeanDraw * 1000, _stats.MeanSwap * 1000) });
+        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey, HostKey = HostKey, SetCulling = on => _scene!.CullingEnabled = on, CulledCount = () => LastCounts.Culled, FrameSplit = () => (_stats.MeanUpdate * 1000, _stats.MeanDraw * 1000, _stats.MeanSwap * 1000) });
 
         if (_options.StartEngine)
         {

@@ -26,20 +26,21 @@ internal sealed class SceneRenderer : IDisposable
     private const int CapsuleBuckets = 29;
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f));
 
-    private readonly Shader _shader;
-    private readonly int _locViewProjection;
-    private readonly int _locViewPos;
-    private readonly int _locLightDir;
-    private readonly int _locLightColor;
-    private readonly int _locAmbient;
-    private readonly int _locZenith;
-    private readonly int _locHorizon;
-    private readonly int _locGroundTint;
-    private readonly int _locFog;
-    private readonly int _locTime;
+    private readonly ShadingProgram _surface;
+    private readonly ShadingProgram _dissolve;
+    private readonly ShadingProgram _skyProgram;
+    private FrameUniforms _uniforms;
 
     /// <summary>Below this on-screen radius (pixels) a round shape is drawn with its coarse mesh.</summary>
     private const float LowDetailRadius = 14f;
+
+    /// <summary>Ground tiles nearer than this (world units, to the tile's edge) are drawn at full detail, nearer than the next at half.</summary>
+    private const float GroundNearDetail = 30f;
+
+    private const float GroundMiddleDetail = 80f;
+
+    /// <summary>How far beyond a shape its shadow can reach: the highest lift that still casts one (6) and the sun's slide.</summary>
+    private const float ShadowReach = 9f;
 
     private readonly InstanceBatch[] _shapes = new InstanceBatch[Enum.GetValues<Shape>().Length];
     private readonly InstanceBatch?[] _shapesLow = new InstanceBatch?[Enum.GetValues<Shape>().Length];
@@ -51,6 +52,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch _shadows;
     private readonly List<TerrainEntry> _terrains = new();
 
+    private TransparentItem[] _dissolving = new TransparentItem[8];
+    private int _dissolvingCount;
     private TransparentItem[] _transparent = new TransparentItem[32];
     private float[] _transparentKeys = new float[32];
     private int _transparentCount;
@@ -61,22 +64,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(ShadingShader.Vertex, ShadingShader.Fragment);
-        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            throw new InvalidOperationException("The 3D shader did not compile on this graphics driver.");
-        }
-
-        _locViewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locZenith = Raylib.GetShaderLocation(_shader, "skyZenith");
-        _locHorizon = Raylib.GetShaderLocation(_shader, "skyHorizon");
-        _locGroundTint = Raylib.GetShaderLocation(_shader, "groundTint");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogDensity");
-        _locTime = Raylib.GetShaderLocation(_shader, "time");
+        _surface = new ShadingProgram(ShadingShader.Fragment);
+        _dissolve = new ShadingProgram(ShadingShader.DissolveFragment);
+        _skyProgram = new ShadingProgram(ShadingShader.SkyFragment);
 
         foreach (var shape in Enum.GetValues<Shape>())
         {
@@ -97,6 +87,9 @@ internal sealed class SceneRenderer : IDisposable
         _water = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
         _shadows = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
     }
+
+    /// <summary>Leaves out what lies wholly outside the view (on by default; off only to check that nothing in view is lost).</summary>
+    public bool CullingEnabled { get; set; } = true;
 
     /// <summary>Draws the view into the current frame buffer of <paramref name="size"/> pixels. The caller has cleared it.</summary>
     public RenderCounts Draw(Engine engine, Vector2 size)
@@ -126,14 +119,28 @@ internal sealed class SceneRenderer : IDisposable
         GatherTerrains(world);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_shader.Id);
         SetUniforms(world, camera, eye, Matrix4x4.Transpose(viewProjection), far, (float)engine.Time.RealTime);
+        _surface.Use(_uniforms);
         SetDefaultVertexColor();
         Rlgl.EnableDepthTest();
 
         for (var i = 0; i < _terrains.Count; i++)
         {
-            counts.DrawCalls += _terrains[i].Batch.Draw(0, 1);
+            var tiles = _terrains[i].Tiles;
+            for (var t = 0; t < tiles.Count; t++)
+            {
+                var tile = tiles[t];
+                if (CullingEnabled && !Visible(planes, tile.Center, tile.Radius))
+                {
+                    counts.Culled++;
+                    continue;
+                }
+
+                // Full detail near the eye, coarser further out where a cell covers a few pixels.
+                var distance = Vector3.Distance(eye, tile.Center) - tile.Radius;
+                var detail = distance < GroundNearDetail ? 0 : distance < GroundMiddleDetail ? 1 : 2;
+                counts.DrawCalls += tile.Batches[detail].Draw(0, 1);
+            }
         }
 
         for (var i = 0; i < _opaqueBatches.Count; i++)
@@ -148,7 +155,20 @@ internal sealed class SceneRenderer : IDisposable
         counts.DrawCalls += _shadows.DrawAll();
         Rlgl.EnableDepthMask();
 
-        // Sky dome around the eye, after the opaque scene so only the pixels it shows are shaded; seen from inside.
+        // Shapes that are dissolving, one by one with the build of the shader that can leave pixels out.
+        if (_dissolvingCount > 0)
+        {
+            _dissolve.Use(_uniforms);
+            for (var i = 0; i < _dissolvingCount; i++)
+            {
+                counts.DrawCalls += DrawOne(_dissolving[i].Batch, _dissolving[i].Data);
+                counts.Instances++;
+            }
+        }
+
+        // Sky dome around the eye, after the opaque scene and with a build of the shader that never
+        // leaves a pixel out, so the renderer tests depth first and shades only the pixels the sky shows.
+        _skyProgram.Use(_uniforms);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _sky.Clear();
@@ -161,6 +181,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
+        _surface.Use(_uniforms);
         DrawTransparent(world, eye, far, ref counts);
 
         Rlgl.EnableDepthMask();
@@ -179,13 +200,15 @@ internal sealed class SceneRenderer : IDisposable
 
         foreach (var t in _terrains)
         {
-            t.Batch.Dispose();
+            t.Dispose();
         }
 
         _sky.Dispose();
         _water.Dispose();
         _shadows.Dispose();
-        Raylib.UnloadShader(_shader);
+        _surface.Dispose();
+        _dissolve.Dispose();
+        _skyProgram.Dispose();
     }
 
     /// <summary>A right-handed perspective with the OpenGL depth range (-1..1), in row-vector form.</summary>
@@ -250,6 +273,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _transparentCount = 0;
+        _dissolvingCount = 0;
         _shadows.Clear();
         var ground = world.Terrains.Count > 0 ? world.Terrains[0] : null;
         var sun = world.Lights.Count > 0 ? SafeNormalize(world.Lights[0].Direction, DefaultLightDirection) : DefaultLightDirection;
@@ -263,9 +287,18 @@ internal sealed class SceneRenderer : IDisposable
             var az = new Vector3(m.M31, m.M32, m.M33);
             var center = m.Translation;
             var radius = 0.5f * MathF.Sqrt(ax.LengthSquared() + ay.LengthSquared() + az.LengthSquared());
-            if (!Visible(planes, center, radius))
+            if (CullingEnabled && !Visible(planes, center, radius))
             {
                 counts.Culled++;
+
+                // Out of view, its shadow on the ground may still be in view: the blob lies within
+                // a few units below and beside the shape, by the sun's slant.
+                if (ground is not null && r.castShadows && r.shape != Shape.Plane && Visible(planes, center, (radius * 1.5f) + ShadowReach)
+                    && CutoffOf(r.Material) <= 0f && !r.Material.IsTransparent)
+                {
+                    AddShadow(ground, center, ax, ay, az, sun);
+                }
+
                 continue;
             }
 
@@ -281,6 +314,12 @@ internal sealed class SceneRenderer : IDisposable
             if (material.IsTransparent)
             {
                 AddTransparent(batch, m, material, cutoff, Vector3.DistanceSquared(center, eye));
+                continue;
+            }
+
+            if (cutoff > 0f)
+            {
+                AddDissolving(batch, m, material, cutoff);
                 continue;
             }
 
@@ -371,6 +410,18 @@ internal sealed class SceneRenderer : IDisposable
         return batch;
     }
 
+    private void AddDissolving(InstanceBatch batch, in Matrix4x4 m, Material material, float cutoff)
+    {
+        if (_dissolvingCount == _dissolving.Length)
+        {
+            Array.Resize(ref _dissolving, _dissolving.Length * 2);
+        }
+
+        ref var item = ref _dissolving[_dissolvingCount++];
+        item.Batch = batch;
+        Fill(ref item.Data, m, material, cutoff, ShadingShader.KindSurface);
+    }
+
     private void AddTransparent(InstanceBatch batch, in Matrix4x4 m, Material material, float cutoff, float distanceSquared)
     {
         if (_transparentCount == _transparent.Length)
@@ -412,8 +463,18 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
+                var dissolving = item.Data.Params.Y > 0f;
+                if (dissolving)
+                {
+                    _dissolve.Use(_uniforms);
+                }
+
                 counts.DrawCalls += DrawOne(item.Batch, item.Data);
                 counts.Instances++;
+                if (dissolving)
+                {
+                    _surface.Use(_uniforms);
+                }
             }
 
             if (pass == 0 && waterTerrain is not null)
@@ -452,7 +513,7 @@ internal sealed class SceneRenderer : IDisposable
 
             if (!found)
             {
-                _terrains[i].Batch.Dispose();
+                _terrains[i].Dispose();
                 _terrains.RemoveAt(i);
             }
         }
@@ -472,45 +533,32 @@ internal sealed class SceneRenderer : IDisposable
             var signature = TerrainEntry.SignatureOf(terrain);
             if (entry is null)
             {
-                entry = new TerrainEntry(terrain, new InstanceBatch(TerrainMesh.Build(terrain).Upload(withColors: true)), signature);
+                entry = new TerrainEntry(terrain, signature);
                 _terrains.Add(entry);
             }
             else if (entry.Signature != signature)
             {
-                entry.Batch.ReplaceMesh(TerrainMesh.Build(terrain).Upload(withColors: true));
+                entry.Build();
                 entry.Signature = signature;
             }
-
-            entry.Batch.Clear();
-            ref var inst = ref entry.Batch.Add();
-            inst.Model = Matrix4x4.Identity;
-            inst.Color = Vector4.One;
-            inst.Params = new Vector4(0.05f, 0, ShadingShader.KindGround, 0);
-            inst.Emission = Vector4.Zero;
         }
     }
 
-    private unsafe void SetUniforms(RenderWorld world, Camera camera, Vector3 eye, Matrix4x4 viewProjection, float far, float time)
+    private void SetUniforms(RenderWorld world, Camera camera, Vector3 eye, Matrix4x4 viewProjection, float far, float time)
     {
         var lights = world.Lights;
         var light = lights.Count > 0 ? lights[0] : null;
-        var lightDir = light is null ? DefaultLightDirection : SafeNormalize(light.Direction, DefaultLightDirection);
-        var lightColor = light is null ? new Vector3(1f, 0.97f, 0.9f) : new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity;
-        var ambient = light is null ? new Vector3(0.45f, 0.5f, 0.6f) : new Vector3(light.ambient.R, light.ambient.G, light.ambient.B);
         var (zenith, horizon) = SkyColors(camera.clearColor);
-        var groundTint = new Vector3(0.78f, 0.7f, 0.58f);
-        var fog = 1.6f / far;
-
-        Rlgl.SetUniformMatrix(_locViewProjection, viewProjection);
-        Rlgl.SetUniform(_locViewPos, &eye, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locLightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locZenith, &zenith, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locHorizon, &horizon, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locGroundTint, &groundTint, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locFog, &fog, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(_locTime, &time, (int)ShaderUniformDataType.Float, 1);
+        _uniforms.ViewProjection = viewProjection;
+        _uniforms.Eye = eye;
+        _uniforms.LightDir = light is null ? DefaultLightDirection : SafeNormalize(light.Direction, DefaultLightDirection);
+        _uniforms.LightColor = light is null ? new Vector3(1f, 0.97f, 0.9f) : new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity;
+        _uniforms.Ambient = light is null ? new Vector3(0.45f, 0.5f, 0.6f) : new Vector3(light.ambient.R, light.ambient.G, light.ambient.B);
+        _uniforms.Zenith = zenith;
+        _uniforms.Horizon = horizon;
+        _uniforms.GroundTint = new Vector3(0.78f, 0.7f, 0.58f);
+        _uniforms.Fog = 1.6f / far;
+        _uniforms.Time = time;
     }
 
     private static unsafe void SetDefaultVertexColor()
@@ -528,20 +576,57 @@ internal sealed class SceneRenderer : IDisposable
         public InstanceData Data;
     }
 
-    private sealed class TerrainEntry
+    private readonly record struct TerrainTile(InstanceBatch[] Batches, Vector3 Center, float Radius);
+
+    /// <summary>One ground's tiles, rebuilt when the ground changes; each tile's one instance is the ground's.</summary>
+    private sealed class TerrainEntry : IDisposable
     {
-        public TerrainEntry(Terrain terrain, InstanceBatch batch, int signature)
+        public TerrainEntry(Terrain terrain, int signature)
         {
             Terrain = terrain;
-            Batch = batch;
             Signature = signature;
+            Build();
         }
 
         public Terrain Terrain { get; }
 
-        public InstanceBatch Batch { get; }
+        public List<TerrainTile> Tiles { get; } = new();
 
         public int Signature { get; set; }
+
+        public void Build()
+        {
+            Dispose();
+            foreach (var (meshes, center, radius) in TerrainMesh.BuildTiles(Terrain))
+            {
+                var batches = new InstanceBatch[meshes.Length];
+                for (var d = 0; d < meshes.Length; d++)
+                {
+                    var batch = new InstanceBatch(meshes[d].Upload(withColors: true));
+                    ref var inst = ref batch.Add();
+                    inst.Model = Matrix4x4.Identity;
+                    inst.Color = Vector4.One;
+                    inst.Params = new Vector4(0.05f, 0, ShadingShader.KindGround, 0);
+                    inst.Emission = Vector4.Zero;
+                    batches[d] = batch;
+                }
+
+                Tiles.Add(new TerrainTile(batches, center, radius));
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var tile in Tiles)
+            {
+                foreach (var batch in tile.Batches)
+                {
+                    batch.Dispose();
+                }
+            }
+
+            Tiles.Clear();
+        }
 
         public static int SignatureOf(Terrain t)
         {

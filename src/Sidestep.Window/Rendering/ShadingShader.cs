@@ -6,6 +6,11 @@ namespace Sidestep.Window.Rendering;
 /// one directional light, a sky/ground ambient, the fog and the sky colours. Kinds: 0 a lit
 /// surface, 1 the sky dome, 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
 /// shadow under a shape (a flat disc, dark in the middle and fading out).
+/// The fragment stage comes in three builds: <see cref="Fragment"/> without the dissolve, so that
+/// it never discards and the renderer can test depth before shading (what is hidden costs
+/// nothing); <see cref="DissolveFragment"/> with it, for the few shapes that are dissolving; and
+/// <see cref="SkyFragment"/>, the sky alone, drawn last so that it shades only the pixels nothing
+/// else covers.
 /// </summary>
 internal static class ShadingShader
 {
@@ -58,8 +63,15 @@ internal static class ShadingShader
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    public static readonly string Fragment = Variant(string.Empty);
+
+    public static readonly string DissolveFragment = Variant("#define DISSOLVE\n");
+
+    public static readonly string SkyFragment = Variant("#define SKY\n");
+
+    private static string Variant(string defines) => "#version 330\n" + defines + FragmentSource;
+
+    private const string FragmentSource = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -118,18 +130,19 @@ internal static class ShadingShader
             return c;
         }
 
+        #ifdef SKY
+        void main()
+        {
+            // The dome is a unit sphere around the eye: its own position is the direction looked in.
+            finalColor = vec4(sky(normalize(fragLocal)), 1.0);
+        }
+        #else
         void main()
         {
             int kind = int(fragParams.z + 0.5);
             vec3 toEye = viewPos - fragPosition;
             float dist = length(toEye);
             vec3 V = toEye / max(dist, 1e-4);
-
-            if (kind == 1)
-            {
-                finalColor = vec4(sky(-V), 1.0);
-                return;
-            }
 
             if (kind == 4)
             {
@@ -140,9 +153,10 @@ internal static class ShadingShader
                 return;
             }
 
+            vec3 emission = fragEmission;
+        #ifdef DISSOLVE
             // Dissolve: a smooth noise of the world position against the cut-off.
             float cutoff = fragParams.y;
-            vec3 emission = fragEmission;
             if (cutoff > 0.0)
             {
                 float n = 0.6 * noise(fragPosition * 2.1) + 0.4 * noise(fragPosition * 5.3 + 7.0);
@@ -154,6 +168,7 @@ internal static class ShadingShader
                 float edge = 1.0 - smoothstep(0.0, 0.07, n - cutoff);
                 emission += vec3(1.0, 0.5, 0.12) * edge * 1.6;
             }
+        #endif
 
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing)
@@ -212,5 +227,6 @@ internal static class ShadingShader
             }
             finalColor = vec4(color, alpha);
         }
+        #endif
         """;
 }

@@ -17,7 +17,133 @@ internal static class TerrainMesh
 
     private const float RimFraction = 0.08f;
 
+    /// <summary>Cells per side of one tile of the ground: the tiles outside the view are not drawn (their vertices cost as much as their pixels on a software renderer).</summary>
+    public const int TileCells = 24;
+
+    /// <summary>The whole ground as one mesh.</summary>
     public static MeshBuilder Build(Terrain terrain)
+    {
+        var grid = Sample(terrain);
+        return Tile(grid, 0, 0, grid.Cells, grid.Cells, out _, out _);
+    }
+
+    /// <summary>How many cells a tile's vertex spans at each level of detail: near, middle, far.</summary>
+    public static readonly int[] DetailSteps = [1, 2, 4];
+
+    /// <summary>How far a skirt hangs below a tile's edge, hiding the seams between tiles drawn at different detail.</summary>
+    private const float SkirtDepth = 1.5f;
+
+    /// <summary>
+    /// The ground cut into square tiles of <see cref="TileCells"/> cells, each with its bounding sphere and
+    /// one mesh per entry of <see cref="DetailSteps"/>; at full detail together they are exactly
+    /// <see cref="Build"/>, with a skirt along every tile's edge.
+    /// </summary>
+    public static List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> BuildTiles(Terrain terrain)
+    {
+        var grid = Sample(terrain);
+        var tiles = new List<(MeshBuilder[], Vector3, float)>();
+        for (var z0 = 0; z0 < grid.Cells; z0 += TileCells)
+        {
+            for (var x0 = 0; x0 < grid.Cells; x0 += TileCells)
+            {
+                var x1 = Math.Min(x0 + TileCells, grid.Cells);
+                var z1 = Math.Min(z0 + TileCells, grid.Cells);
+                var meshes = new MeshBuilder[DetailSteps.Length];
+                Vector3 center = default;
+                float radius = 0;
+                for (var d = 0; d < DetailSteps.Length; d++)
+                {
+                    meshes[d] = Tile(grid, x0, z0, x1, z1, out center, out radius, DetailSteps[d]);
+                    AddSkirts(meshes[d], grid, x0, z0, x1, z1, DetailSteps[d]);
+                }
+
+                tiles.Add((meshes, center, radius + SkirtDepth));
+            }
+        }
+
+        return tiles;
+    }
+
+    /// <summary>The grid lines of a tile at a level of detail: every <paramref name="step"/>th, and always the last.</summary>
+    private static List<int> Lines(int first, int last, int step)
+    {
+        var lines = new List<int>();
+        for (var i = first; i < last; i += step)
+        {
+            lines.Add(i);
+        }
+
+        lines.Add(last);
+        return lines;
+    }
+
+    private static void AddSkirts(MeshBuilder b, Grid grid, int x0, int z0, int x1, int z1, int step)
+    {
+        var xs = Lines(x0, x1, step);
+        var zs = Lines(z0, z1, step);
+        Skirt(b, grid, xs, z0, alongX: true);
+        Skirt(b, grid, xs, z1, alongX: true);
+        Skirt(b, grid, zs, x0, alongX: false);
+        Skirt(b, grid, zs, x1, alongX: false);
+    }
+
+    /// <summary>A strip hanging down from one edge of a tile, with both windings so it shows from either side.</summary>
+    private static void Skirt(MeshBuilder b, Grid grid, List<int> along, int fixedLine, bool alongX)
+    {
+        var start = b.VertexCount;
+        foreach (var i in along)
+        {
+            var k = alongX ? (fixedLine * grid.N) + i : (i * grid.N) + fixedLine;
+            var p = grid.Positions[k];
+            b.AddVertex(p, grid.Normals[k], grid.Colors[k]);
+            b.AddVertex(p - new Vector3(0, SkirtDepth, 0), grid.Normals[k], grid.Colors[k]);
+        }
+
+        for (var j = 0; j + 1 < along.Count; j++)
+        {
+            var top0 = start + (2 * j);
+            var top1 = top0 + 2;
+            b.AddQuad(top0, top0 + 1, top1 + 1, top1);
+            b.AddQuad(top0, top1, top1 + 1, top0 + 1);
+        }
+    }
+
+    private static MeshBuilder Tile(Grid grid, int x0, int z0, int x1, int z1, out Vector3 center, out float radius, int step = 1)
+    {
+        var b = new MeshBuilder();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var xs = Lines(x0, x1, step);
+        var zs = Lines(z0, z1, step);
+        foreach (var iz in zs)
+        {
+            foreach (var ix in xs)
+            {
+                var k = (iz * grid.N) + ix;
+                b.AddVertex(grid.Positions[k], grid.Normals[k], grid.Colors[k]);
+                min = Vector3.Min(min, grid.Positions[k]);
+                max = Vector3.Max(max, grid.Positions[k]);
+            }
+        }
+
+        var w = xs.Count;
+        for (var iz = 0; iz + 1 < zs.Count; iz++)
+        {
+            for (var ix = 0; ix + 1 < w; ix++)
+            {
+                var a = (iz * w) + ix;
+                b.AddQuad(a, a + 1, a + w + 1, a + w);
+            }
+        }
+
+        center = (min + max) / 2;
+        radius = (max - min).Length() / 2;
+        return b;
+    }
+
+    private sealed record Grid(int Cells, int N, Vector3[] Positions, Vector3[] Normals, uint[] Colors);
+
+    private static Grid Sample(Terrain terrain)
     {
         var resolution = Math.Clamp(terrain.resolution, 2, MaxResolution);
         var origin = terrain.Transform.Position;
@@ -53,7 +179,9 @@ internal static class TerrainMesh
             }
         }
 
-        var b = new MeshBuilder();
+        var positions = new Vector3[n * n];
+        var normals = new Vector3[n * n];
+        var colors = new uint[n * n];
         for (var iz = 0; iz < n; iz++)
         {
             for (var ix = 0; ix < n; ix++)
@@ -66,21 +194,14 @@ internal static class TerrainMesh
                 var hd = heights[(Math.Max(iz - 1, 0) * n) + ix];
                 var hu = heights[(Math.Min(iz + 1, n - 1) * n) + ix];
                 var normal = Vector3.Normalize(new Vector3(hl - hr, 2 * step, hd - hu));
-                var color = ColorAt(terrain, h - origin.Y, normal.Y, x, z);
-                b.AddVertex(new Vector3(x, h, z), normal, color);
+                var k = (iz * n) + ix;
+                positions[k] = new Vector3(x, h, z);
+                normals[k] = normal;
+                colors[k] = ColorAt(terrain, h - origin.Y, normal.Y, x, z);
             }
         }
 
-        for (var iz = 0; iz < cellsPerSide; iz++)
-        {
-            for (var ix = 0; ix < cellsPerSide; ix++)
-            {
-                var a = (iz * n) + ix;
-                b.AddQuad(a, a + 1, a + n + 1, a + n);
-            }
-        }
-
-        return b;
+        return new Grid(cellsPerSide, n, positions, normals, colors);
     }
 
     /// <summary>The ground colour at a height relative to the terrain's object (packed RGBA).</summary>
