@@ -128,6 +128,9 @@ public sealed partial class PhysicsWorld
 
     internal Collider? SlotCollider(int slot) => _slots[slot];
 
+    /// <summary>The bounds of a slot's shape as of the last pass (for the benchmarks' own passes).</summary>
+    internal Aabb SlotBounds(int slot) => _bounds[slot];
+
     private void MarkPair(int a, int b)
     {
         if (!_contacts.Mark(a, _generations[a], b, _generations[b], _stamp))
