@@ -121,18 +121,40 @@ public static class App
         using (composition)
         {
             var engine = composition.Engine;
-
-            // Ctrl+C or a polite kill ends the run like closing the window: the frame loop stops and
-            // the preferences, the analytics buffer and the log are written out.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
-            void QuitOnSignal(PosixSignalContext context)
+            if (!settings.Headless && engine.Prefs is FilePrefStore { HeldByAnotherCopy: true })
             {
-                context.Cancel = true;
-                engine.MainThread.Post(engine.Quit);
+                // A second window on the same folder would lose the player's settings: it does not open.
+                stderr.WriteLine($"sidestep: the game is already running with the data folder '{settings.DataFolder}'; this copy does not start");
+                return BadInput;
             }
 
             var script = commands is null ? null : new ScriptRunner(engine, commands, scriptName!, composition.ScriptServices);
+
+            // Ctrl+C, a polite kill or a closed terminal ends the run like closing the window: the frame
+            // loop stops and the preferences, the analytics buffer and the log are written out. A script
+            // that was still running has not passed: the run ends with status 1. A second signal while
+            // the first is still being handled ends the process at once.
+            var signalled = 0;
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
+            void QuitOnSignal(PosixSignalContext context)
+            {
+                if (Interlocked.Exchange(ref signalled, 1) == 1)
+                {
+                    return;
+                }
+
+                context.Cancel = true;
+                var name = context.Signal.ToString();
+                engine.MainThread.Post(() =>
+                {
+                    engine.Log.Info($"Stopped by {name}");
+                    script?.Abort(ExpectationFailed, $"the run was stopped by {name} before the script ended");
+                    engine.Quit();
+                });
+            }
+
             IGameHost host = settings.Headless ? new HeadlessHost() : hooks.WindowHost ?? new WindowGameHost(settings.DataFolder);
             var options = new HostOptions { MaxSeconds = settings.MaxSeconds, Seed = settings.Seed, Error = stderr };
             try

@@ -53,7 +53,7 @@ public sealed class AdLayerMonitor : Behaviour
         Refresh();
     }
 
-    private static void Describe(StringBuilder b)
+    private void Describe(StringBuilder b)
     {
         var adapter = AdNetworkConfigs.Instance;
         b.Append("SDK initialized: ").Append(AdNetworkConfigs.SdkInitialized ? "yes" : "no");
@@ -95,9 +95,10 @@ public sealed class AdLayerMonitor : Behaviour
         }
 
         b.Append("Last analytics:\n");
-        for (var i = 0; i < AnalyticsTrail.Count; i++)
+        var trail = AnalyticsTrail.Of(Engine);
+        for (var i = 0; i < trail.Count; i++)
         {
-            b.Append("  ").Append(AnalyticsTrail.Get(i)).Append('\n');
+            b.Append("  ").Append(trail.Get(i)).Append('\n');
         }
     }
 
@@ -132,6 +133,7 @@ public sealed class AdLayerMonitor : Behaviour
         LaunchPhase.Pausing => "pausing",
         LaunchPhase.WaitingForConsent => "waiting for consent",
         LaunchPhase.WaitingForPrivacy => "waiting for privacy",
+        LaunchPhase.WaitingForAdConsent => "waiting for consent to ads",
         _ => "done",
     };
 }

@@ -39,7 +39,7 @@ public sealed partial class AdNetworkConfigs
     /// <summary>True when the held ad can be shown and has not expired; otherwise starts a fresh load and answers false.</summary>
     public bool CanShowAppOpenAd()
     {
-        if (appOpenAd is not null && appOpenAd.CanShowAd() && DeviceClock.Now < _expireTime)
+        if (appOpenAd is not null && appOpenAd.CanShowAd() && _clock.Now < _expireTime)
         {
             return true;
         }
@@ -98,7 +98,7 @@ public sealed partial class AdNetworkConfigs
         Engine.Log.Info("App open ad loaded with response : " + ad.GetResponseInfo());
         appOpenAd = ad;
         // A clock near the calendar's end expires the ad at its last instant instead of failing.
-        var now = DeviceClock.Now;
+        var now = _clock.Now;
         _expireTime = now > DateTime.MaxValue - TIMEOUT ? DateTime.MaxValue : now + TIMEOUT;
         RegisterEventHandlers(ad);
     }

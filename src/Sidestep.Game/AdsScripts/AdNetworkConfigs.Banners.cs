@@ -321,7 +321,7 @@ public sealed partial class AdNetworkConfigs
         }
 
         var request = new AdRequest();
-        request.Keywords.Add(GameSettings.Current.Ads.BannerKeyword);
+        request.Keywords.Add(GameSettings.Of(Engine).Ads.BannerKeyword);
         Engine.Log.Info(Texts(slot).Loading);
         view.LoadAd(request);
     }

@@ -25,15 +25,16 @@ public sealed partial class AdNetworkConfigs : Behaviour
     /// <summary>The longest wait of the load back-off, as a power of two.</summary>
     private const int MaxBackoffExponent = 6;
 
-    // The authored unit identifiers; the adapter reads only this set, and of its lists only the second ones.
-    public string[] interstitialAdUnitId1A = Units.Interstitial1.ToArray();
-    public string[] interstitialAdUnitId2A = Units.Interstitial2.ToArray();
-    public string[] rewardedAdUnitId1A = Units.Rewarded1.ToArray();
-    public string[] rewardedAdUnitId2A = Units.Rewarded2.ToArray();
-    public string Banner1AdUnitIdA = Units.Banner1;
-    public string Banner2AdUnitIdA = Units.Banner2;
-    public string BannerMrecAdUnitIdA = Units.BannerMrec;
-    public string AppOpenAdUnitIdA = Units.AppOpen;
+    // The authored unit identifiers; the adapter reads only this set, and of its lists only the second
+    // ones. Those the scene leaves unset start from the game's settings when the adapter is created.
+    public string[]? interstitialAdUnitId1A;
+    public string[]? interstitialAdUnitId2A;
+    public string[]? rewardedAdUnitId1A;
+    public string[]? rewardedAdUnitId2A;
+    public string? Banner1AdUnitIdA;
+    public string? Banner2AdUnitIdA;
+    public string? BannerMrecAdUnitIdA;
+    public string? AppOpenAdUnitIdA;
 
     public int interstitialRetryAttempt;
     public int rewardedRetryAttempt;
@@ -43,14 +44,14 @@ public sealed partial class AdNetworkConfigs : Behaviour
     public int appOpenRetryAttempt;
 
     // A mirror set of the unit identifiers, carried and never read.
-    public string[] interstitialAdUnitId1I = Units.Interstitial1.ToArray();
-    public string[] interstitialAdUnitId2I = Units.Interstitial2.ToArray();
-    public string[] rewardedAdUnitId1I = Units.Rewarded1.ToArray();
-    public string[] rewardedAdUnitId2I = Units.Rewarded2.ToArray();
-    public string Banner1AdUnitIdI = Units.Banner1;
-    public string Banner2AdUnitIdI = Units.Banner2;
-    public string BannerMrecAdUnitIdI = Units.BannerMrec;
-    public string AppOpenAdUnitIdI = Units.AppOpen;
+    public string[]? interstitialAdUnitId1I;
+    public string[]? interstitialAdUnitId2I;
+    public string[]? rewardedAdUnitId1I;
+    public string[]? rewardedAdUnitId2I;
+    public string? Banner1AdUnitIdI;
+    public string? Banner2AdUnitIdI;
+    public string? BannerMrecAdUnitIdI;
+    public string? AppOpenAdUnitIdI;
 
     /// <summary>Working interstitial units: entry i is the unit of pool slot i.</summary>
     public List<string> interstitialAdUnitId = new();
@@ -72,22 +73,20 @@ public sealed partial class AdNetworkConfigs : Behaviour
     private bool _firstLoadsStarted;
     private bool _servicesReady;
 
-    private static AdUnitSettings Units => GameSettings.Current.Ads.Units;
+    private DeviceClock _clock = null!;
+    private AnalyticsTrail _trail = null!;
 
     /// <summary>Asks the advertising service to initialise; the completion decides on loads or a retry.</summary>
     public void InitializeRizovazo() => _ads.Initialize(OnInitializationComplete);
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        SdkInitialized = false;
-    }
 
     /// <summary>The wait of the load back-off after the counter reached <paramref name="counter"/>: 2, 4, … 64 s.</summary>
     internal static double BackoffSeconds(int counter) => Math.Pow(2, Math.Min(MaxBackoffExponent, counter));
 
     protected override void OnCreate()
     {
+        FillUnsetUnits(GameSettings.Of(Engine).Ads.Units);
+        _clock = DeviceClock.Of(Engine);
+        _trail = AnalyticsTrail.Of(Engine);
         var services = Engine.Services;
         if (services.TryGet<IAdsService>() is not { } ads
             || services.TryGet<IAnalyticsService>() is not { } analytics
@@ -101,12 +100,6 @@ public sealed partial class AdNetworkConfigs : Behaviour
         _analytics = analytics;
         _reachability = reachability;
         _servicesReady = true;
-        if (DeviceClock.IsMachineClock && services.TryGet<ILocalClock>() is { } localClock)
-        {
-            // The app-open expiry follows the device's local clock of this run.
-            DeviceClock.Source = () => localClock.Now;
-        }
-
         Instance ??= this;
     }
 
@@ -121,17 +114,37 @@ public sealed partial class AdNetworkConfigs : Behaviour
         InitializeRizovazo();
     }
 
+    private void FillUnsetUnits(AdUnitSettings units)
+    {
+        interstitialAdUnitId1A ??= [.. units.Interstitial1];
+        interstitialAdUnitId2A ??= [.. units.Interstitial2];
+        rewardedAdUnitId1A ??= [.. units.Rewarded1];
+        rewardedAdUnitId2A ??= [.. units.Rewarded2];
+        Banner1AdUnitIdA ??= units.Banner1;
+        Banner2AdUnitIdA ??= units.Banner2;
+        BannerMrecAdUnitIdA ??= units.BannerMrec;
+        AppOpenAdUnitIdA ??= units.AppOpen;
+        interstitialAdUnitId1I ??= [.. units.Interstitial1];
+        interstitialAdUnitId2I ??= [.. units.Interstitial2];
+        rewardedAdUnitId1I ??= [.. units.Rewarded1];
+        rewardedAdUnitId2I ??= [.. units.Rewarded2];
+        Banner1AdUnitIdI ??= units.Banner1;
+        Banner2AdUnitIdI ??= units.Banner2;
+        BannerMrecAdUnitIdI ??= units.BannerMrec;
+        AppOpenAdUnitIdI ??= units.AppOpen;
+    }
+
     private void ConfigureUnits()
     {
         interstitialAdUnitId = new List<string>(interstitialAdUnitId2A ?? []);
         rewardedAdUnitId = new List<string>(rewardedAdUnitId2A ?? []);
-        Banner1AdUnitId = Banner1AdUnitIdA;
-        Banner2AdUnitId = Banner2AdUnitIdA;
-        BannerMrecAdUnitId = BannerMrecAdUnitIdA;
-        AppOpenAdUnitId = AppOpenAdUnitIdA;
+        Banner1AdUnitId = Banner1AdUnitIdA ?? string.Empty;
+        Banner2AdUnitId = Banner2AdUnitIdA ?? string.Empty;
+        BannerMrecAdUnitId = BannerMrecAdUnitIdA ?? string.Empty;
+        AppOpenAdUnitId = AppOpenAdUnitIdA ?? string.Empty;
 
         var test = AdsHandler.Instance?.test ?? false;
-        var settings = GameSettings.Current.Ads;
+        var settings = GameSettings.Of(Engine).Ads;
         if (test)
         {
             interstitialAdUnitId = [settings.TestUnits.Interstitial];
@@ -218,26 +231,26 @@ public sealed partial class AdNetworkConfigs : Behaviour
     {
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, logFormat, value.ValueMicros, value.CurrencyCode));
         _analytics.ReportAdRevenue(new AdRevenue(value.ValueMicros, value.CurrencyCode, adType));
-        AnalyticsTrail.RecordRevenue(value.ValueMicros, value.CurrencyCode, adType.ToString());
+        _trail.RecordRevenue(value.ValueMicros, value.CurrencyCode, adType.ToString());
         _analytics.SendEventsBuffer();
     }
 
     private void ReportEvent(string name)
     {
         _analytics.ReportEvent(name);
-        AnalyticsTrail.RecordEvent(name, null);
+        _trail.RecordEvent(name, null);
     }
 
     /// <summary>Reports "AdFailShow" for a full-screen ad that failed to open; it leaves with the next send.</summary>
     private void ReportFailedShow(string format, AdError error)
     {
         var parameters = new JsonParams()
-            .Add("Network", GameSettings.Current.Ads.NetworkName)
+            .Add("Network", GameSettings.Of(Engine).Ads.NetworkName)
             .Add("Format", format)
             .Add("error", error.Message)
             .Add("connection", TrackAnalytics.IsConnected(_reachability))
             .ToString();
         _analytics.ReportEvent("AdFailShow", parameters);
-        AnalyticsTrail.RecordEvent("AdFailShow", parameters);
+        _trail.RecordEvent("AdFailShow", parameters);
     }
 }

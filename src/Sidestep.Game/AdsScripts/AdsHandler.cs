@@ -37,6 +37,9 @@ public sealed partial class AdsHandler : Behaviour
     /// <summary>Slower consent retries (after 2, 4 and 8 s of real time) before the launch goes on with the game's own privacy panel.</summary>
     internal const int ConsentRecoveryAttempts = 3;
 
+    /// <summary>The longest wait, in real seconds, between consent retries that go on in the background after the fallback.</summary>
+    internal const double LongestConsentRetrySeconds = 8;
+
     private const int RewardDelayFrames = 5;
 
     /// <summary>What to run once the current rewarded ad has granted its reward.</summary>
@@ -88,6 +91,8 @@ public sealed partial class AdsHandler : Behaviour
     private Func<bool> _analyticsActive = null!;
     private Func<bool> _consentSet = null!;
     private Func<bool> _privacyAccepted = null!;
+    private Func<bool> _adsMayStart = null!;
+    private bool _consentAllowsAds;
     private int _consentUpdateFailures;
     private int _consentRecoveries;
     private float _resumeTimeScale = 1f;
@@ -100,6 +105,9 @@ public sealed partial class AdsHandler : Behaviour
     /// <summary>True once the consent step was closed by the fallback instead of the consent service.</summary>
     internal bool ConsentFellBack { get; private set; }
 
+    /// <summary>True once the consent service itself, after the fallback, allowed ad requests.</summary>
+    internal bool ConsentAllowsAdsAfterFallback => _consentAllowsAds;
+
     /// <summary>Activates the analytics service with the configured API key.</summary>
     public static void Activate()
     {
@@ -109,14 +117,14 @@ public sealed partial class AdsHandler : Behaviour
             return;
         }
 
-        service._analytics.Activate(new AnalyticsConfig(GameSettings.Current.AnalyticsApiKey));
+        service._analytics.Activate(new AnalyticsConfig(GameSettings.Of(service.Engine).AnalyticsApiKey));
     }
 
     /// <summary>Builds the consent request (test devices, debug geography) and asks for a consent information update.</summary>
     public void RequestForm()
     {
         debugSettings = new ConsentDebugSettings();
-        foreach (var id in GameSettings.Current.Ads.TestDeviceIds)
+        foreach (var id in GameSettings.Of(Engine).Ads.TestDeviceIds)
         {
             debugSettings.TestDeviceHashedIds.Add(id);
         }
@@ -188,14 +196,6 @@ public sealed partial class AdsHandler : Behaviour
         action?.Invoke();
     }
 
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        banner1ShownNet = false;
-        banner2ShownNet = false;
-        bannerMrecShownNet = false;
-    }
-
     protected override void OnCreate()
     {
         Engine.Time.TargetFrameRate = 60;
@@ -233,6 +233,7 @@ public sealed partial class AdsHandler : Behaviour
         _analyticsActive = () => _analytics.IsActivated;
         _consentSet = () => hasSetConsent;
         _privacyAccepted = () => SharedPref.IsTrue(Engine.Prefs.GetString(SharedPref.IsPrivacyPolicySet));
+        _adsMayStart = () => !ConsentFellBack || _consentAllowsAds;
     }
 
     protected override void OnStart()
@@ -295,6 +296,14 @@ public sealed partial class AdsHandler : Behaviour
 
         Phase = LaunchPhase.WaitingForPrivacy;
         yield return Wait.Until(_privacyAccepted);
+
+        // After the consent fallback the player is in the game, but the ad network starts only once
+        // the consent service, still asked in the background, allows ad requests.
+        if (!_adsMayStart())
+        {
+            Phase = LaunchPhase.WaitingForAdConsent;
+            yield return Wait.Until(_adsMayStart);
+        }
 
         // 6. The ad network adapter.
         InitializeAdConfigs();
@@ -388,7 +397,7 @@ public sealed partial class AdsHandler : Behaviour
         if (_consent.CanRequestAds())
         {
             isConsetFormAvailableForCountry = false;
-            hasSetConsent = true;
+            SetConsent();
         }
         else
         {
@@ -415,7 +424,7 @@ public sealed partial class AdsHandler : Behaviour
         }
 
         Engine.Log.Info(status == ConsentStatus.Obtained ? "Consent already obtained" : "Consent not required");
-        hasSetConsent = true;
+        SetConsent();
     }
 
     private void OnShowForm(FormError? error)
@@ -431,7 +440,30 @@ public sealed partial class AdsHandler : Behaviour
         Engine.Log.Info("Activate AdsHandler");
         if (_consent.CanRequestAds())
         {
+            SetConsent();
+        }
+        else
+        {
+            RecoverConsent();
+        }
+    }
+
+    /// <summary>
+    /// The consent service settled consent. After the fallback, this is what lets the ad network
+    /// start, and only when the service allows ad requests; otherwise the background retries go on.
+    /// </summary>
+    private void SetConsent()
+    {
+        if (!ConsentFellBack)
+        {
             hasSetConsent = true;
+            return;
+        }
+
+        if (_consent.CanRequestAds())
+        {
+            Engine.Log.Info("Consent settled: ads may be requested");
+            _consentAllowsAds = true;
         }
         else
         {
@@ -443,34 +475,35 @@ public sealed partial class AdsHandler : Behaviour
     /// The consent step could not be closed (the form failed to load or show, the update kept
     /// failing, or the service allows no ads): ask again after 2, 4 and 8 s of real time, then
     /// close the step without the consent service, so that the game's own privacy panel decides
-    /// and the launch never waits forever.
+    /// and the launch never waits forever. The ad network does not start on the fallback: the
+    /// service is asked again in the background every 8 s (showing its form when one becomes
+    /// available) until it allows ad requests.
     /// </summary>
     private void RecoverConsent()
     {
-        if (hasSetConsent)
+        if (_consentAllowsAds || (hasSetConsent && !ConsentFellBack))
         {
             return;
         }
 
         _consentRecoveries++;
-        if (_consentRecoveries <= ConsentRecoveryAttempts)
+        if (_consentRecoveries == ConsentRecoveryAttempts + 1)
         {
-            var delay = Math.Pow(2, _consentRecoveries);
-            Engine.Log.Info("Retry consent request in: " + delay.ToString("0", CultureInfo.InvariantCulture) + " seconds");
-            StartSequence(RetryConsent(delay));
-            return;
+            Engine.Log.Error("Consent could not be settled: the launch goes on with the game's privacy policy");
+            ConsentFellBack = true;
+            isConsetFormAvailableForCountry = false;
+            hasSetConsent = true;
         }
 
-        Engine.Log.Error("Consent could not be settled: the launch goes on with the game's privacy policy");
-        ConsentFellBack = true;
-        isConsetFormAvailableForCountry = false;
-        hasSetConsent = true;
+        var delay = Math.Min(Math.Pow(2, _consentRecoveries), LongestConsentRetrySeconds);
+        Engine.Log.Info("Retry consent request in: " + delay.ToString("0", CultureInfo.InvariantCulture) + " seconds");
+        StartSequence(RetryConsent(delay));
     }
 
     private IEnumerator<Wait> RetryConsent(double delay)
     {
         yield return Wait.RealSeconds(delay);
-        if (!hasSetConsent)
+        if (!_consentAllowsAds && (!hasSetConsent || ConsentFellBack))
         {
             _consentUpdateFailures = 0;
             RequestForm();
@@ -495,5 +528,6 @@ internal enum LaunchPhase
     Pausing,
     WaitingForConsent,
     WaitingForPrivacy,
+    WaitingForAdConsent,
     Done,
 }

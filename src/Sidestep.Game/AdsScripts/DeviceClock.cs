@@ -1,28 +1,43 @@
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Services.System;
+
 namespace Sidestep.Game.AdsScripts;
 
 /// <summary>
-/// The device's local date and time, as the app-open ad's expiry reads it. The host points
-/// <see cref="Source"/> at the simulated clock of the run (the profile's start time, moved by
-/// script); without that it is the machine's local time.
+/// The device's local date and time, as the app-open ad's expiry reads it: one per engine, kept
+/// in its services. It follows the run's local clock (the profile's start time, moved by script)
+/// when the services have one, the machine's local time otherwise; a test may point
+/// <see cref="Source"/> elsewhere.
 /// </summary>
-public static class DeviceClock
+public sealed class DeviceClock
 {
-    private static readonly Func<DateTime> MachineClock = static () => DateTime.Now;
+    private Func<DateTime> _source;
 
-    private static Func<DateTime> _source = MachineClock;
+    private DeviceClock(Func<DateTime> source) => _source = source;
 
-    /// <summary>Where the local time comes from.</summary>
-    public static Func<DateTime> Source
+    /// <summary>Where the local time comes from; null goes back to the machine's clock.</summary>
+    public Func<DateTime> Source
     {
         get => _source;
         set => _source = value ?? MachineClock;
     }
 
-    /// <summary>True while no source other than the machine's clock was set.</summary>
-    public static bool IsMachineClock => _source == MachineClock;
-
     /// <summary>The current local date and time.</summary>
-    public static DateTime Now => _source();
+    public DateTime Now => _source();
 
-    internal static void ResetForTests() => _source = MachineClock;
+    /// <summary>The clock of <paramref name="engine"/>'s run, made on first use.</summary>
+    public static DeviceClock Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.Services.TryGet<DeviceClock>() is { } clock)
+        {
+            return clock;
+        }
+
+        clock = new DeviceClock(engine.Services.TryGet<ILocalClock>() is { } local ? () => local.Now : MachineClock);
+        engine.Services.Register(clock);
+        return clock;
+    }
+
+    private static DateTime MachineClock() => DateTime.Now;
 }

@@ -35,7 +35,7 @@ public sealed class OpenHyperlinks : Behaviour, IUiClickHandler
         linkIndex = text.FindIntersectingLink(screenPoint, ui);
         if (linkIndex != -1)
         {
-            Engine.Services.Get<ISystemService>().OpenUrl(GameSettings.Current.PrivacyPolicyUrl);
+            Engine.Services.Get<ISystemService>().OpenUrl(GameSettings.Of(Engine).PrivacyPolicyUrl);
         }
     }
 

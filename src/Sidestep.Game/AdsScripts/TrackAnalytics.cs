@@ -71,8 +71,6 @@ public sealed class TrackAnalytics : Behaviour
     internal static bool IsConnected(IReachabilityService reachability) =>
         reachability.InternetReachability != NetworkReachability.NotReachable;
 
-    internal static void ResetForTests() => Instance = null;
-
     protected override void OnCreate()
     {
         if (Engine.Services.TryGet<IAnalyticsService>() is not { } analytics
@@ -107,13 +105,13 @@ public sealed class TrackAnalytics : Behaviour
     private void Report(string name, string parameters)
     {
         _analytics.ReportEvent(name, parameters);
-        AnalyticsTrail.RecordEvent(name, parameters);
+        AnalyticsTrail.Of(Engine).RecordEvent(name, parameters);
     }
 
     private void ReportByName(string name)
     {
         _analytics.ReportEvent(name);
-        AnalyticsTrail.RecordEvent(name, null);
+        AnalyticsTrail.Of(Engine).RecordEvent(name, null);
         _analytics.SendEventsBuffer();
     }
 }

@@ -1,3 +1,5 @@
+using Sidestep.Platform.Core;
+
 namespace Sidestep.Game.Config;
 
 /// <summary>
@@ -11,8 +13,6 @@ public sealed class GameSettings
     /// <summary>The settings file's name in the program's folder.</summary>
     public const string FileName = "settings.json";
 
-    private static GameSettings? _current;
-
     internal GameSettings(string analyticsApiKey, AdSettings ads, string storePageUrl, string privacyPolicyUrl)
     {
         AnalyticsApiKey = analyticsApiKey;
@@ -21,12 +21,15 @@ public sealed class GameSettings
         PrivacyPolicyUrl = privacyPolicyUrl;
     }
 
-    /// <summary>The settings in use: read from <see cref="DefaultPath"/> on first use unless set before.</summary>
-    /// <exception cref="GameSettingsException">The file is missing or malformed.</exception>
-    public static GameSettings Current
+    /// <summary>
+    /// The settings of the run <paramref name="engine"/> plays: the app registers them with the
+    /// engine's services when it composes the run, so two engines never share them.
+    /// </summary>
+    public static GameSettings Of(Engine engine)
     {
-        get => _current ??= Load(DefaultPath);
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.TryGet<GameSettings>()
+            ?? throw new InvalidOperationException("The game's settings are not registered with this engine's services.");
     }
 
     /// <summary>Where the settings file is looked for: the program's folder.</summary>
@@ -52,9 +55,6 @@ public sealed class GameSettings
     public static GameSettings Parse(string json, string sourceName) => GameSettingsReader.Parse(json, sourceName);
 
     public override string ToString() => $"GameSettings {{ AnalyticsApiKey = (hidden), Network = {Ads.NetworkName} }}";
-
-    /// <summary>Forgets the settings in use, so the next use reads the file again (tests).</summary>
-    internal static void ResetForTests() => _current = null;
 }
 
 /// <summary>The ad layer's configuration values.</summary>

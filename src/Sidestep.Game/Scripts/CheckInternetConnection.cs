@@ -2,6 +2,7 @@ using Sidestep.Platform.Core;
 using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Services.Network;
 using Sidestep.Platform.Services.System;
+using Sidestep.Platform.Ui;
 
 namespace Sidestep.Game.Scripts;
 
@@ -27,6 +28,11 @@ public sealed class CheckInternetConnection : Behaviour
     /// <summary>Cleared by the first check that finds no connection; never set again.</summary>
     public bool adsAvailable = true;
 
+    /// <summary>A line on the panel that tells what retry and the settings button did; none to say nothing.</summary>
+    public UiText? statusText;
+
+    private int _retries;
+
     private IReachabilityService? _reachability;
     private ISystemService? _system;
 
@@ -38,6 +44,8 @@ public sealed class CheckInternetConnection : Behaviour
         if (internetAvailable)
         {
             noInternetPanel?.SetActive(false);
+            _retries = 0;
+            Say(string.Empty);
         }
         else
         {
@@ -46,8 +54,16 @@ public sealed class CheckInternetConnection : Behaviour
         }
     }
 
-    /// <summary>The retry button: checks again at once.</summary>
-    public void RetryConnection() => CheckInternet();
+    /// <summary>The retry button: checks again at once, and says so on the panel when the connection is still not there.</summary>
+    public void RetryConnection()
+    {
+        CheckInternet();
+        if (!internetAvailable)
+        {
+            _retries++;
+            Say(_retries == 1 ? "Tried again: still no connection." : $"Tried again ({_retries}×): still no connection.");
+        }
+    }
 
     /// <summary>The settings button: opens the device's network settings screen.</summary>
     public void GoToNetworkSettings() => OpenAndroidWiFiSettings();
@@ -66,12 +82,23 @@ public sealed class CheckInternetConnection : Behaviour
 
         try
         {
-            _system.OpenNetworkSettings();
+            Say(_system.OpenNetworkSettings()
+                ? "The network settings are open in another window."
+                : "No network settings program was found. Open your system's network settings yourself.");
         }
         catch (Exception ex)
         {
             // A failed platform call must not end the run: it is only reported.
             Engine.Log.Error("The network settings screen could not be opened: " + ex.Message);
+            Say("The network settings could not be opened. Open your system's network settings yourself.");
+        }
+    }
+
+    private void Say(string text)
+    {
+        if (statusText is not null)
+        {
+            statusText.text = text;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Sidestep.Platform.Animation;
 using Sidestep.Platform.Audio;
 using Sidestep.Platform.Core;
@@ -43,7 +44,8 @@ public abstract class FrightenedCreature : Behaviour
         }
 
         SetAnimation(1);
-        var record = GetComponent<Scare>() ?? (FrightenedCreature)this;
+        var scare = GetComponent<Scare>();
+        var record = scare ?? (FrightenedCreature)this;
         if (record.Counted)
         {
             return;
@@ -62,19 +64,16 @@ public abstract class FrightenedCreature : Behaviour
             can?.Finished();
         }
 
-        var sound = GetComponent<AudioSource>();
-        if (sound is not null)
+        if (GetComponent<AudioSource>() is { } sound)
         {
             sound.Enabled = true;
         }
 
-        var marker = GetComponent<IndicatorTarget>();
-        if (marker is not null)
+        if (GetComponent<IndicatorTarget>() is { } marker)
         {
             marker.Enabled = false;
         }
 
-        var scare = GetComponent<Scare>();
         if (scare is not null)
         {
             scare.Enabled = false;
@@ -90,8 +89,7 @@ public abstract class FrightenedCreature : Behaviour
     }
 
     /// <summary>The counter's text for <paramref name="count"/> frightened creatures: "Count: 2/3".</summary>
-    internal static string CountText(int count) =>
-        "Count: " + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + Goal.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    internal static string CountText(int count) => string.Create(CultureInfo.InvariantCulture, $"Count: {count}/{Goal}");
 
     private void SetAnimation(int entry)
     {

@@ -55,16 +55,7 @@ public sealed class Main : Behaviour
     /// <summary>Opens the app's store page (a setting) in the store or browser.</summary>
     public void RateUs()
     {
-        string url;
-        try
-        {
-            url = GameSettings.Current.StorePageUrl;
-        }
-        catch (GameSettingsException ex)
-        {
-            Engine.Log.Error("The store page could not be opened: " + ex.Message);
-            return;
-        }
+        var url = GameSettings.Of(Engine).StorePageUrl;
 
         if (_system is null)
         {

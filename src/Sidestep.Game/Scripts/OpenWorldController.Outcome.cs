@@ -19,6 +19,9 @@ public sealed partial class OpenWorldController
     /// <summary>The last level; the next-level exit after it returns to the menu.</summary>
     internal const int LastLevel = 5;
 
+    /// <summary>Room for the running display: the largest float in fixed-point with two decimals, and "s".</summary>
+    private const int RunningTextLength = 64;
+
     /// <summary>Kills that finish a mission, and in level 4.</summary>
     private const int KillsToFinish = 3;
     private const int KillsToFinishLevel4 = 4;
@@ -110,9 +113,17 @@ public sealed partial class OpenWorldController
         }
 
         elapsedTime += Time.DeltaTime;
-        if (timerText is not null)
+        if (timerText is null)
         {
-            timerText.text = elapsedTime.ToString("F2", CultureInfo.CurrentCulture) + "s";
+            return;
+        }
+
+        // Written into the text's own buffer, not a new string, as the display changes every frame.
+        Span<char> shown = stackalloc char[RunningTextLength];
+        if (elapsedTime.TryFormat(shown, out var length, "F2", CultureInfo.CurrentCulture) && length < shown.Length)
+        {
+            shown[length] = 's';
+            timerText.SetText(shown[..(length + 1)]);
         }
     }
 

@@ -36,23 +36,7 @@ public sealed partial class OpenWorldController
     internal bool TransitionRunning => _inTransition && _transition is { IsRunning: true };
 
     /// <summary>The enter-car button: free once after <see cref="CheckTheTut"/> was enabled, else behind a rewarded ad.</summary>
-    public void CarEnterBtn()
-    {
-        if (TransitionRunning)
-        {
-            return;
-        }
-
-        var free = CheckTheTut.instance;
-        if (free is null || !free.istut)
-        {
-            AdsHandler.Instance?.ShowRewardedAds(_startEntry);
-            return;
-        }
-
-        StartTransition(Delayforload());
-        free.istut = false;
-    }
+    public void CarEnterBtn() => StartPaidTransition(_startEntry, Delayforload);
 
     /// <summary>The exit-car button: gets out at the car's exit point after 3 s.</summary>
     public void CarExitBtn()
@@ -66,23 +50,7 @@ public sealed partial class OpenWorldController
     }
 
     /// <summary>The switch button: free once after <see cref="CheckTheTut"/> was enabled, else behind a rewarded ad.</summary>
-    public void PlayerChange()
-    {
-        if (TransitionRunning)
-        {
-            return;
-        }
-
-        var free = CheckTheTut.instance;
-        if (free is null || !free.istut)
-        {
-            AdsHandler.Instance?.ShowRewardedAds(_startSwitch);
-            return;
-        }
-
-        StartTransition(DelayforParticle());
-        free.istut = false;
-    }
+    public void PlayerChange() => StartPaidTransition(_startSwitch, DelayforParticle);
 
     /// <summary>Hides every entry of <see cref="CharacterSides"/>, in order.</summary>
     public void Objectsfalse() => HideAll(CharacterSides);
@@ -95,6 +63,28 @@ public sealed partial class OpenWorldController
     {
         _startEntry = () => StartRewarded(Delayforload);
         _startSwitch = () => StartRewarded(DelayforParticle);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="routine"/> at once and spends the free use when one is pending;
+    /// otherwise asks for a rewarded ad whose reward runs <paramref name="afterReward"/>.
+    /// </summary>
+    private void StartPaidTransition(Action afterReward, Func<IEnumerator<Wait>> routine)
+    {
+        if (TransitionRunning)
+        {
+            return;
+        }
+
+        var free = CheckTheTut.instance;
+        if (free is null || !free.istut)
+        {
+            AdsHandler.Instance?.ShowRewardedAds(afterReward);
+            return;
+        }
+
+        StartTransition(routine());
+        free.istut = false;
     }
 
     /// <summary>A reward arrives a few frames after the ad: the scene may be gone, or a transition may run already.</summary>

@@ -28,6 +28,14 @@ namespace Sidestep.Game.Scripts;
 //                    any length
 //   No list may hold an empty entry. The single objects may be left empty where no mission needs them.
 //
+// On the car door, PlayerTrigger needs PlayerVehicle with at least 10 children (child 9 shows only
+// while driven), Animdoor with 2 entries whose entry 1 has a child 1 (the exit point, best inside the
+// door volume so the enter button comes back), and crabEnter / crabexit with one entry per character.
+// The switched-in character goes to a PlayerConvert object's local position taken as a world
+// position, so conversion points sit at the scene's root (or under an object at the origin).
+// Nothing here hides CarDoorBtn while the car is driven: the hidden character never leaves the
+// door volume, so the button belongs under MainControl[0], which hides while driving.
+//
 // Buttons the scene binds (all public and parameterless): Skip, TapToNext, RateusRequestReview,
 // Joy / joyRelease (joystick press and release), Area / AreaRelease (look area press and release),
 // Jump, Attack, Fireball, Door, Playee, Mont, Enableattack, Firekroo, IncreaseSizeSmoothly,
@@ -338,6 +346,12 @@ public sealed partial class OpenWorldController : Behaviour, IAuthoredCheck
     {
         levelno = Engine.Prefs.GetInt(LevelKey);
         Engine.Log.Info(Engine.Prefs.GetInt(LevelKey).ToString(CultureInfo.InvariantCulture));
+        if (levelno < 0 || levelno >= LevelCount)
+        {
+            // Only a hand-edited store holds such a number; every level list has six entries.
+            Engine.Log.Error($"The stored level {levelno} is not a level from 0 to {LevelCount - 1}; level 0 is played.");
+            levelno = 0;
+        }
 
         // Every level starts its creature count afresh, so a replayed counting mission reads 0 of 3.
         Enemycount = 0;

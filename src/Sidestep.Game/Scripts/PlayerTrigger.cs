@@ -57,14 +57,16 @@ public sealed class PlayerTrigger : Behaviour, IAuthoredCheck
         ArgumentNullException.ThrowIfNull(problems);
         if (PlayerVehicle is { } car && car.ChildCount <= DrivenChild)
         {
-            problems.Add(nameof(PlayerVehicle), $"'{car.Path}' has {car.ChildCount} children; child number {DrivenChild} (the part shown while driven) is needed");
+            problems.Add(nameof(PlayerVehicle), $"'{car.Path}' has {Children(car)}; child number {DrivenChild} (the part shown while driven) is needed");
         }
 
         if (Animdoor.Count > 1 && Animdoor[1] is { } exitDoor && exitDoor.ChildCount <= ExitPointChild)
         {
-            problems.Add("Animdoor[1]", $"'{exitDoor.Path}' has {exitDoor.ChildCount} children; child number {ExitPointChild} (the exit point) is needed");
+            problems.Add("Animdoor[1]", $"'{exitDoor.Path}' has {Children(exitDoor)}; child number {ExitPointChild} (the exit point) is needed");
         }
     }
+
+    private static string Children(GameObject o) => o.ChildCount == 1 ? "1 child" : $"{o.ChildCount} children";
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -41,8 +41,8 @@ public sealed class RandomAreaWander : Behaviour
     public void GoToRandomPoint()
     {
         var point = (InsideUnitSphere() * moveRadius) + originPosition;
-        var navigation = _navigation ??= NavigationSystem.Of(Engine);
-        if (agent is not null && navigation.SamplePosition(point, out var hit, moveRadius, NavAreas.AllAreas))
+        var navigation = _navigation ??= Engine.GetSystem<NavigationSystem>();
+        if (agent is not null && navigation is not null && navigation.SamplePosition(point, out var hit, moveRadius, NavAreas.AllAreas))
         {
             agent.SetDestination(hit.position);
         }

@@ -34,6 +34,10 @@ public sealed class ScriptRunner
     private ScriptCommand? _waiting;
     private double _waitEnd;
     private int _framesLeft;
+    private int _slideDeferrals;
+    private SlideCommand? _slideCheck;
+    private UiSlider? _slideChecked;
+    private float _slideValue;
     private bool _untilHeld;
     private UiControl? _held;
 
@@ -116,6 +120,12 @@ public sealed class ScriptRunner
     /// <summary>Counts the frame that ran and re-tests a pending until. Call after each frame.</summary>
     public void AfterFrame()
     {
+        if (Done)
+        {
+            return;
+        }
+
+        CheckSlideHeld();
         if (Done || _waiting is null)
         {
             return;
@@ -123,7 +133,7 @@ public sealed class ScriptRunner
 
         switch (_waiting)
         {
-            case FramesCommand:
+            case FramesCommand or SlideCommand:
                 _framesLeft--;
                 break;
             case UntilCommand u when !_untilHeld:
@@ -165,7 +175,7 @@ public sealed class ScriptRunner
         {
             case WaitCommand:
                 return Now >= _waitEnd - TimeEpsilon;
-            case FramesCommand:
+            case FramesCommand or SlideCommand:
                 return _framesLeft <= 0;
             case UntilCommand:
                 return _untilHeld;
@@ -563,7 +573,43 @@ public sealed class ScriptRunner
             return;
         }
 
+        // A control that has just appeared is set up by its behaviours' first frame (a settings screen
+        // puts the stored volumes on its sliders): the slide waits for that frame, so that it is not
+        // undone at once.
+        if (_engine.Behaviours.HasPendingStarts && _slideDeferrals < MaxSlideDeferrals)
+        {
+            _slideDeferrals++;
+            _next--;
+            _framesLeft = 1;
+            _waiting = s;
+            return;
+        }
+
+        _slideDeferrals = 0;
         slider.value = s.Value;
+
+        // The next frame must keep what the slide set; a game that sets it back fails the script.
+        _slideCheck = s;
+        _slideChecked = slider;
+        _slideValue = slider.value;
+    }
+
+    /// <summary>How many frames a slide waits at most for the first frames of behaviours that have just become live.</summary>
+    private const int MaxSlideDeferrals = 60;
+
+    private void CheckSlideHeld()
+    {
+        if (_slideCheck is not { } s || _slideChecked is not { } slider)
+        {
+            return;
+        }
+
+        _slideCheck = null;
+        _slideChecked = null;
+        if (slider.value != _slideValue)
+        {
+            Fail(s, 1, $"slide {s.Target} to {_slideValue.ToString(Inv)} was undone by the game in the next frame: the slider holds {slider.value.ToString(Inv)}");
+        }
     }
 
     private void Key(KeyCommand k)

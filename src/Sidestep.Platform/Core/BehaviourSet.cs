@@ -17,6 +17,9 @@ public sealed class BehaviourSet
     /// <summary>Behaviours with per-frame work that are live now.</summary>
     public int UpdateCount => _update.Live;
 
+    /// <summary>True while some behaviour that became live has not had its first frame yet (it gets it in the next frame).</summary>
+    public bool HasPendingStarts => _startQueue.Count > 0;
+
     internal void MakeLive(Behaviour b)
     {
         if (!b.Started)

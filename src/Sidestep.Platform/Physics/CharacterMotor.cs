@@ -57,7 +57,15 @@ public sealed class CharacterMotor : Collider, IMover
     /// </summary>
     public bool useSharedInput = true;
 
+    /// <summary>The forward speed of an attack's lunge at its start, world units per second; it fades to nothing over <see cref="lungeTime"/>.</summary>
+    public float lungeSpeed = 7f;
+
+    /// <summary>How long an attack's lunge lasts, seconds.</summary>
+    public float lungeTime = 0.2f;
+
     private bool _jumpRequested;
+    private float _lungeLeft;
+    private float _airTime;
 
     public CharacterMotor() => center = new Vector3(0f, 0.9f, 0f);
 
@@ -71,6 +79,51 @@ public sealed class CharacterMotor : Collider, IMover
 
     /// <summary>Asks for a jump; it happens at the next physics step if the character stands on the ground.</summary>
     public void Jump() => _jumpRequested = true;
+
+    /// <summary>Starts an attack's lunge: a short dash forward, in the air as on the ground; a new one starts it again.</summary>
+    public void Lunge() => _lungeLeft = lungeTime;
+
+    /// <summary>True while a lunge is under way.</summary>
+    public bool IsLunging => _lungeLeft > 0f;
+
+    /// <summary>Raised in the physics step where the character leaves the ground in a jump.</summary>
+    public event Action? Jumped;
+
+    /// <summary>Raised in the physics step where the character comes down on something after a jump or a fall; the argument is the downward speed it had.</summary>
+    public event Action<float>? Landed;
+
+    internal void RaiseJumped() => Jumped?.Invoke();
+
+    /// <summary>Counts the time off the ground and raises <see cref="Landed"/> on the way down to it (not for the small steps of walking).</summary>
+    internal void TrackGround(bool wasGrounded, bool grounded, float fallSpeed, float h)
+    {
+        if (!grounded)
+        {
+            _airTime += h;
+            return;
+        }
+
+        if (!wasGrounded && _airTime > 0.15f)
+        {
+            Landed?.Invoke(fallSpeed);
+        }
+
+        _airTime = 0f;
+    }
+
+    /// <summary>The lunge's forward speed in this sub-step (fading linearly), and the time it has left.</summary>
+    internal float TakeLunge(float h)
+    {
+        if (_lungeLeft <= 0f || lungeTime <= 0f)
+        {
+            _lungeLeft = 0f;
+            return 0f;
+        }
+
+        var speed = lungeSpeed * (_lungeLeft / lungeTime);
+        _lungeLeft = MathF.Max(0f, _lungeLeft - h);
+        return speed;
+    }
 
     internal bool JumpRequested => _jumpRequested;
 

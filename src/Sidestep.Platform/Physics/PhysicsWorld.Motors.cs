@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
         var t = m.Transform;
         var start = t.Position;
         var wasGrounded = m.isGrounded;
+        var startedGrounded = wasGrounded;
 
         var input = m.useSharedInput ? m.move + WalkInput + _joystick : m.move;
         if (input.LengthSquared() > 1f)
@@ -40,12 +41,25 @@ public sealed partial class PhysicsWorld
             FaceToward(t, walk, m.turnSpeed * h);
         }
 
+        var lunge = m.TakeLunge(h);
+        if (lunge > 0f)
+        {
+            var facing = t.Forward;
+            facing.Y = 0f;
+            if (facing.LengthSquared() > 1e-8f)
+            {
+                walk += Vector3.Normalize(facing) * lunge;
+            }
+        }
+
         var vy = m.VerticalSpeed;
+        var jumped = false;
         if ((m.JumpRequested || (_sharedJump && m.useSharedInput)) && wasGrounded)
         {
             vy = m.jumpSpeed;
             m.ConsumeJump();
             wasGrounded = false;
+            jumped = true;
         }
 
         vy += Gravity.Y * m.gravityScale * h;
@@ -94,6 +108,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        var fallSpeed = -MathF.Min(0f, m.VerticalSpeed);
         if (grounded && vy < 0f)
         {
             vy = 0f;
@@ -102,6 +117,12 @@ public sealed partial class PhysicsWorld
         m.VerticalSpeed = vy;
         m.isGrounded = grounded;
         m.velocity = (t.Position - start) / h;
+        if (jumped)
+        {
+            m.RaiseJumped();
+        }
+
+        m.TrackGround(startedGrounded, grounded, fallSpeed, h);
     }
 
     /// <summary>Forward and right on the ground from the camera's yaw (world −Z and +X without a camera).</summary>

@@ -46,6 +46,10 @@ public sealed class FilePrefStore : IPrefStore, IDisposable
     public const string SetAsideMarker = ".corrupt-";
 
     private const string LogPrefix = "prefs: ";
+    // How the runtime reports a lock held elsewhere: a sharing violation, or the errno of a lock that would block.
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int WouldBlockLinux = 11;
+    private const int WouldBlockBsd = 35;
     private const string InMemoryOnly = "preference changes in this run are kept in memory only";
 
     private readonly object _gate = new();
@@ -114,6 +118,9 @@ public sealed class FilePrefStore : IPrefStore, IDisposable
             }
         }
     }
+
+    /// <summary>True when another process (a second copy of the game) holds the folder's lock, so this store keeps its changes in memory only.</summary>
+    public bool HeldByAnotherCopy { get; private set; }
 
     /// <summary>True when the values in memory differ from the file because the last write failed (or the store keeps them in memory only).</summary>
     public bool HasUnsavedChanges
@@ -257,6 +264,8 @@ public sealed class FilePrefStore : IPrefStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A sharing violation: the lock is held, by another copy of the game on this folder.
+            HeldByAnotherCopy = e is IOException && e.HResult is SharingViolation or WouldBlockLinux or WouldBlockBsd;
             _log.Error($"{LogPrefix}cannot lock {lockPath} ({Reason(e)}); {InMemoryOnly}");
             return false;
         }

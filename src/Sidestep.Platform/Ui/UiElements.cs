@@ -70,7 +70,34 @@ public enum TextAlign
 /// </summary>
 public sealed class UiText : UiGraphic
 {
-    public string text = string.Empty;
+    private string _text = string.Empty;
+
+    // Characters given by SetText that are not yet a string: the string is made when the text is
+    // next read, so a text rewritten every frame (a running timer) costs nothing until it is drawn.
+    private char[]? _chars;
+    private int _charCount = -1;
+
+    /// <summary>The text shown.</summary>
+    public string text
+    {
+        get
+        {
+            if (_charCount >= 0)
+            {
+                _text = new string(_chars!, 0, _charCount);
+                _charCount = -1;
+            }
+
+            return _text;
+        }
+
+        set
+        {
+            _text = value ?? string.Empty;
+            _charCount = -1;
+        }
+    }
+
     public float fontSize = 32f;
     public TextAlign alignment = TextAlign.Center;
     public bool wrap = true;
@@ -87,6 +114,27 @@ public sealed class UiText : UiGraphic
     private ITextMeasurer? _layoutMeasurer;
 
     public UiText() => raycastTarget = false;
+
+    /// <summary>
+    /// Sets the text from characters, keeping them in a buffer of the element's own instead of a
+    /// new string; equal characters change nothing. The string is made when <see cref="text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        var current = _charCount >= 0 ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+        if (current.SequenceEqual(chars))
+        {
+            return;
+        }
+
+        if (_chars is null || _chars.Length < chars.Length)
+        {
+            _chars = new char[Math.Max(chars.Length, 16)];
+        }
+
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+    }
 
     /// <summary>The laid-out text for the element's current rectangle, measured with the UI's measurer; cached until text or rectangle change.</summary>
     public TextLayout GetLayout(UiSystem ui)
@@ -145,8 +193,19 @@ public abstract class UiControl : PlatformComponent
 
     internal Input.Key BoundKey { get; private set; }
 
+    /// <summary>How long, in real seconds, a control that was tapped keeps its pressed look, so a quick tap or key press is seen.</summary>
+    public const double PressedLookSeconds = 0.15;
+
+    private double _pressedLookUntil = double.NegativeInfinity;
+
     /// <summary>True while a pointer or key holds the control down.</summary>
     public bool IsPressed { get; internal set; }
+
+    /// <summary>True while the control should look pressed: held down, or tapped a moment ago.</summary>
+    public bool ShowsPressed => IsPressed || (IsActiveAndEnabled && Engine.Time.RealTime < _pressedLookUntil);
+
+    /// <summary>Keeps the pressed look for a moment after a tap.</summary>
+    private protected void HoldPressedLook() => _pressedLookUntil = Engine.Time.RealTime + PressedLookSeconds;
 
     /// <summary>The text of the control's own label: a text on its object or on a direct child.</summary>
     public string? Label
@@ -175,7 +234,20 @@ public abstract class UiControl : PlatformComponent
     /// <summary>True when any authored binding of this control calls <paramref name="method"/> of <paramref name="type"/>.</summary>
     public abstract bool Calls(string type, string method);
 
-    internal override void OnCreated() => BoundKey = Input.KeyNames.TryParse(key, out var k) ? k : Input.Key.None;
+    /// <summary>The short name of the bound key shown on the control ("Space", "F", "Esc"), or empty when no key is bound.</summary>
+    public string KeyHint { get; private set; } = string.Empty;
+
+    internal override void OnCreated()
+    {
+        BoundKey = Input.KeyNames.TryParse(key, out var k) ? k : Input.Key.None;
+        KeyHint = BoundKey switch
+        {
+            Input.Key.None => string.Empty,
+            Input.Key.Escape => "Esc",
+            Input.Key.LeftShift => "Shift",
+            _ => Input.KeyNames.Name(BoundKey),
+        };
+    }
 
     internal abstract void PointerDown(UiSystem ui, System.Numerics.Vector2 canvasPoint);
 
@@ -210,6 +282,7 @@ public sealed class UiButton : UiControl
             return false;
         }
 
+        HoldPressedLook();
         onClick.Invoke(Engine);
         return true;
     }
@@ -345,6 +418,7 @@ public class UiPressControl : UiControl
         onUp.Invoke(Engine);
         if (over)
         {
+            HoldPressedLook();
             onClick.Invoke(Engine);
         }
 

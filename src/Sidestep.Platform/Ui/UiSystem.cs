@@ -79,7 +79,8 @@ public sealed class UiSystem
         get
         {
             Refresh();
-            for (var i = _items.Count - 1; i >= 0; i--)
+            var first = FirstIndexAboveModal();
+            for (var i = _items.Count - 1; i >= first; i--)
             {
                 if (_items[i].Element is UiJoystick { IsPressed: true } j)
                 {
@@ -88,6 +89,16 @@ public sealed class UiSystem
             }
 
             return Vector2.Zero;
+        }
+    }
+
+    /// <summary>True while a shown modal layer (a dialog's dimmer) covers what lies under it: the game below takes no input then.</summary>
+    public bool HasModal
+    {
+        get
+        {
+            Refresh();
+            return FirstIndexAboveModal() > 0 || (_items.Count > 0 && _items[0].Element is UiImage { modal: true });
         }
     }
 
@@ -306,7 +317,7 @@ public sealed class UiSystem
     public void ApplyMoveAxis(Vector2 axis)
     {
         var active = axis.LengthSquared() > 0.01f;
-        if (_keyJoystick is not null && (!_keyJoystick.IsActiveAndEnabled || !active))
+        if (_keyJoystick is not null && (!_keyJoystick.IsActiveAndEnabled || !active || !IsAboveModal(_keyJoystick)))
         {
             if (_keyJoystick.IsPressed && !PointerHolds(_keyJoystick))
             {
@@ -324,7 +335,8 @@ public sealed class UiSystem
         if (_keyJoystick is null)
         {
             Refresh();
-            for (var i = _items.Count - 1; i >= 0 && _keyJoystick is null; i--)
+            var first = FirstIndexAboveModal();
+            for (var i = _items.Count - 1; i >= first && _keyJoystick is null; i--)
             {
                 if (_items[i].Element is UiJoystick j && j.interactable && !PointerHolds(j))
                 {

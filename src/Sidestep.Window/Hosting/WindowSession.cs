@@ -7,6 +7,7 @@ using Sidestep.Platform.Rendering;
 using Sidestep.Platform.Ui;
 using Sidestep.Window.Audio;
 using Sidestep.Window.Input;
+using Sidestep.Platform.Services.Overlays;
 using Sidestep.Window.Overlays;
 using Sidestep.Window.Rendering;
 using Sidestep.Window.Ui;
@@ -97,6 +98,10 @@ internal sealed class WindowSession : IDisposable
         _overlayCanvas = new OverlayCanvas(_painter, _fonts);
         _input = new WindowInput(_engine, _options.Overlays, HostKey);
         _audio = new AudioMixer(_engine, _options.Audio);
+        if (_engine.Services.TryGet<ServiceOverlays>() is { } overlays)
+        {
+            overlays.Notice.Clipboard = static text => Raylib.SetClipboardText(text);
+        }
         _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey, HostKey = HostKey, SetCulling = on => _scene!.CullingEnabled = on, CulledCount = () => LastCounts.Culled, FrameSplit = () => (_stats.MeanUpdate * 1000, _stats.MeanDraw * 1000, _stats.MeanSwap * 1000) });
 
         if (_options.StartEngine)
@@ -387,6 +392,7 @@ internal sealed class WindowSession : IDisposable
         if (problem is null)
         {
             _log.Info($"Screenshot saved: {path}");
+            _engine.Services.TryGet<ServiceOverlays>()?.Notice.Show("Screenshot saved", Path.GetFileName(path));
         }
         else
         {

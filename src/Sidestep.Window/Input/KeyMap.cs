@@ -26,6 +26,28 @@ internal static class KeyMap
         _ => KeyboardKey.Null,
     };
 
+    private static readonly Key[] ByKeyboard = BuildReverse();
+
+    /// <summary>The engine's key for a keyboard key (either of its two keyboard keys), or <see cref="Key.None"/>.</summary>
+    public static Key FromKeyboard(KeyboardKey code) => (uint)code < (uint)ByKeyboard.Length ? ByKeyboard[(int)code] : Key.None;
+
+    private static Key[] BuildReverse()
+    {
+        var table = new Key[400];
+        foreach (var key in All)
+        {
+            foreach (var code in new[] { ToKeyboard(key), Alternate(key) })
+            {
+                if (code != KeyboardKey.Null && (int)code < table.Length)
+                {
+                    table[(int)code] = key;
+                }
+            }
+        }
+
+        return table;
+    }
+
     /// <summary>A second keyboard key that counts as the same key (the keypad's Enter, the right Shift).</summary>
     public static KeyboardKey Alternate(Key key) => key switch
     {

@@ -44,6 +44,7 @@ internal sealed class WindowInput
     private readonly bool[] _keyToOverlay = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _padKey = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _injectedKey = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _queuedPress = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _padFocusDown = new bool[GamepadFocus.Length];
     private readonly IOverlay?[] _pointerOverlay = new IOverlay?[MaxPointers];
     private readonly bool[] _pointerLooks = new bool[MaxPointers];
@@ -145,20 +146,51 @@ internal sealed class WindowInput
         }
     }
 
+    /// <summary>
+    /// Key states, and the window's queue of key presses since the last poll: a key pressed and
+    /// released between two frames is down at neither, but its press is in the queue, so it still
+    /// counts once (a press and its release in the same frame).
+    /// </summary>
     private void PollKeys()
     {
+        Array.Clear(_queuedPress);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var pressed = KeyMap.FromKeyboard((KeyboardKey)code);
+            if (pressed != Key.None)
+            {
+                _queuedPress[(int)pressed] = true;
+            }
+        }
+
         var keys = KeyMap.All;
         for (var i = 0; i < keys.Length; i++)
         {
             var key = keys[i];
             var alternate = KeyMap.Alternate(key);
             var down = Raylib.IsKeyDown(KeyMap.ToKeyboard(key)) || (alternate != KeyboardKey.Null && Raylib.IsKeyDown(alternate)) || _padKey[(int)key] || _injectedKey[(int)key];
-            if (down != _keyDown[(int)key])
+            switch (KeyEdges.Between(_keyDown[(int)key], down, _queuedPress[(int)key]))
             {
-                _keyDown[(int)key] = down;
-                OnKey(key, down);
+                case KeyEdge.Down:
+                case KeyEdge.Up:
+                    Edge(key, down);
+                    break;
+                case KeyEdge.Tap:
+                    Edge(key, true);
+                    Edge(key, false);
+                    break;
+                case KeyEdge.Retap:
+                    Edge(key, false);
+                    Edge(key, true);
+                    break;
             }
         }
+    }
+
+    private void Edge(Key key, bool down)
+    {
+        _keyDown[(int)key] = down;
+        OnKey(key, down);
     }
 
     private void OnKey(Key key, bool down)

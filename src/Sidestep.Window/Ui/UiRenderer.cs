@@ -68,7 +68,7 @@ internal sealed class UiRenderer
             var control = go.GetComponent<UiControl>();
             if (control is not null && control.IsActiveAndEnabled)
             {
-                var pressed = control.IsPressed && control is not UiSlider && control is not UiJoystick;
+                var pressed = control.ShowsPressed && control is not UiSlider && control is not UiJoystick;
                 var pivot = pressed ? ui.ScreenRect(control).Center : Vector2.Zero;
                 return new ControlState(control, pressed, !control.interactable, pivot, go == element.GameObject);
             }
@@ -233,6 +233,11 @@ internal sealed class UiRenderer
 
     private void DrawButton(UiSystem ui, UiButton button, float scale, in ControlState state)
     {
+        if (button.KeyHint.Length > 0)
+        {
+            DrawKeyHint(ScreenRect(ui, button, scale, state), button.KeyHint, scale, state.Disabled);
+        }
+
         if (ui.Focused != button)
         {
             return;
@@ -246,6 +251,27 @@ internal sealed class UiRenderer
         var width = MathF.Max(2f, 3.5f * scale);
         _painter.StrokeRect(new Rect(ring.X - 1, ring.Y - 1, ring.Width + 2, ring.Height + 2), radius + pad + 1, width + 2, new Color(20, 30, 60, 150));
         _painter.StrokeRect(ring, radius + pad, width, FocusColor);
+    }
+
+    /// <summary>A small key cap with the bound key's name, on the control's lower right edge, inside its rectangle.</summary>
+    private void DrawKeyHint(Rect r, string hint, float scale, bool disabled)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
+        var size = MathF.Max(9f, 13f * scale);
+        var padX = 5f * scale;
+        var width = _fonts.Width(hint, size, true) + (2 * padX);
+        var height = size * 1.45f;
+        var x = MathF.Max(r.X, r.X + r.Width - width - (r.Height * 0.08f));
+        var y = r.Y + r.Height - height - (r.Height * 0.08f);
+        var cap = new Rect(x, y, width, height);
+        var alpha = disabled ? 0.45f : 1f;
+        _painter.FillRect(cap, height * 0.3f, Painter.WithAlpha(new Color(20, 36, 58, 200), alpha));
+        _painter.StrokeRect(cap, height * 0.3f, MathF.Max(1f, 1.2f * scale), Painter.WithAlpha(new Color(255, 255, 255, 170), alpha));
+        _fonts.Draw(hint, new Vector2(x + padX, y + ((height - _fonts.LineHeight(size)) / 2f)), size, Painter.WithAlpha(new Color(255, 255, 255, 255), alpha), true);
     }
 
     private void DrawSlider(UiSystem ui, UiSlider slider, float scale, in ControlState state)

@@ -42,35 +42,59 @@ public sealed class GameComposition : IDisposable
     public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null, IAppendFileOpener? files = null)
     {
         var simProfile = settings.SimProfilePath is null ? SimProfile.Default : LoadProfile(settings.SimProfilePath);
-        try
-        {
-            // The game's settings file is read now, so a bad one stops the start with its place and reason.
-            _ = Game.Config.GameSettings.Current;
-        }
-        catch (Game.Config.GameSettingsException ex)
-        {
-            throw new BadInputException(ex.Message);
-        }
 
+        // The game's settings file is read now, so a bad one stops the start with its place and reason.
+        var gameSettings = LoadGameSettings(Game.Config.GameSettings.DefaultPath);
         var log = CreateLog(settings.DataFolder, stderr, files);
         try
         {
             var engine = new Engine(log, CreatePrefStore(settings.DataFolder, log));
             var composition = new GameComposition(engine, log, stderr);
             engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log);
-            composition.ScriptServices = RegisterServices(engine, settings, simProfile, files);
-            if (!settings.Headless)
-            {
-                // In the window the simulated ads, consent form and review dialog are drawn and clicked like the game's own UI.
-                Platform.Services.Overlays.ServiceOverlays.Install(engine, engine.Services.Get<SimServices>());
-            }
-            AddSystems(engine);
+            composition.ScriptServices = Compose(engine, settings, simProfile, gameSettings, files);
             return composition;
         }
         catch
         {
             log.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Puts a run together on <paramref name="engine"/> (which holds the log and the preference
+    /// store): the game's shared fields start fresh, the game's settings join the engine's
+    /// services, then the outside services with the quit hook and the fatal-error handler, the
+    /// window's service overlays (not headless), and the platform systems. The app and the game's
+    /// test rigs both build their runs here. Returns what scripts reach in the services.
+    /// </summary>
+    public static IScriptServices Compose(Engine engine, GameSettings settings, SimProfile profile, Game.Config.GameSettings gameSettings, IAppendFileOpener? files = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(settings);
+        Game.GameRun.BeginFresh();
+        engine.Services.Register(gameSettings);
+        var scriptServices = RegisterServices(engine, settings, profile, files);
+        if (!settings.Headless)
+        {
+            // In the window the simulated ads, consent form and review dialog are drawn and clicked like the game's own UI.
+            Platform.Services.Overlays.ServiceOverlays.Install(engine, engine.Services.Get<SimServices>());
+        }
+
+        AddSystems(engine);
+        return scriptServices;
+    }
+
+    /// <summary>Reads the game's settings file; a bad one is a <see cref="BadInputException"/> naming the file, the place and the reason.</summary>
+    public static Game.Config.GameSettings LoadGameSettings(string path)
+    {
+        try
+        {
+            return Game.Config.GameSettings.Load(path);
+        }
+        catch (Game.Config.GameSettingsException ex)
+        {
+            throw new BadInputException(ex.Message);
         }
     }
 
@@ -132,7 +156,7 @@ public sealed class GameComposition : IDisposable
     /// Registers the outside services (driven by <paramref name="profile"/>) and the run's random
     /// source, seeded with <see cref="GameSettings.Seed"/>. Returns what scripts reach in the services.
     /// </summary>
-    public static IScriptServices? RegisterServices(Engine engine, GameSettings settings, SimProfile profile, IAppendFileOpener? files = null)
+    private static IScriptServices RegisterServices(Engine engine, GameSettings settings, SimProfile profile, IAppendFileOpener? files = null)
     {
         engine.Services.Register(new Random(settings.Seed));
 

@@ -50,7 +50,6 @@ internal sealed class AdsWorld : IDisposable
 
     private AdsWorld(SimProfile? profile, Action<MemoryPrefStore>? prefs, bool fromSplashScene)
     {
-        ResetStatics();
         _dataFolder = Path.Combine(Path.GetTempPath(), "sidestep-ads-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataFolder);
 
@@ -58,13 +57,8 @@ internal sealed class AdsWorld : IDisposable
         Prefs = new MemoryPrefStore();
         prefs?.Invoke(Prefs);
         Engine = new Engine(Log, Prefs);
-        Services = SimServices.Create(
-            new SimServicesOptions(profile ?? SimProfile.Default, 1, _dataFolder, Engine.MainThread, Log, SimHostKind.Headless),
-            Engine.Services);
-        foreach (var ticked in Services.Ticked)
-        {
-            Engine.AddTicked(ticked);
-        }
+        GameRig.Compose(Engine, _dataFolder, profile);
+        Services = Engine.Services.Get<SimServices>();
 
         Ads = new ScriptedAds(Services.Ads, Engine);
         Engine.Services.Register<IAdsService>(Ads);
@@ -132,17 +126,6 @@ internal sealed class AdsWorld : IDisposable
 
     /// <summary>A profile with the given members changed from the defaults.</summary>
     public static SimProfile Profile(string json) => SimProfile.Parse(json, "test profile");
-
-    public static void ResetStatics()
-    {
-        AdsHandler.ResetForTests();
-        AdNetworkConfigs.ResetForTests();
-        TrackAnalytics.ResetForTests();
-        AnalyticsTrail.ResetForTests();
-        DeviceClock.ResetForTests();
-        GameSettings.ResetForTests();
-        GameSettings.Current = GameSettings.Load(GameSettings.DefaultPath);
-    }
 
     /// <summary>The scene source of the game with <paramref name="name"/> first in the build order.</summary>
     private sealed class FirstScene(ISceneSource inner, string name) : ISceneSource
@@ -215,7 +198,7 @@ internal sealed class AdsWorld : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        GameRun.BeginFresh();
         try
         {
             Directory.Delete(_dataFolder, recursive: true);

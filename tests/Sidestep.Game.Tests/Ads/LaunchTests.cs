@@ -263,9 +263,49 @@ public sealed class LaunchTests
         Assert.False(world.Handler.isConsetFormAvailableForCountry);
         Assert.False(world.AdapterObject.ActiveSelf);
 
+        // The player gets into the game; the ad network waits for the consent service.
         world.Handler.BtnEvent_AcceptPrivacyPolicy();
-        world.Frame();
-        Assert.True(world.AdapterObject.ActiveSelf);
+        world.RunFor(30);
+        Assert.Equal("true", world.Engine.Prefs.GetString("IsPrivacyPolicySet"));
+        Assert.Equal(LaunchPhase.WaitingForAdConsent, world.Handler.Phase);
+        Assert.False(world.AdapterObject.ActiveSelf);
+        Assert.True(world.Logged("Retry consent request in: 8 seconds"));
+    }
+
+    [Fact]
+    public void After_the_consent_fallback_the_form_is_shown_when_it_becomes_available_and_ads_start_only_once_it_allows_them()
+    {
+        using var world = new AdsWorld(
+            AdsWorld.Profile("""{"consent":{"updateFailures":50,"formAvailable":true,"status":"required","canRequestAds":false}}"""),
+            prefs: p => p.SetString("IsPrivacyPolicySet", "true"));
+        world.RunUntil(() => world.Handler.ConsentFellBack, maxSeconds: 30, what: "the consent fallback");
+        world.RunUntil(() => world.Handler.Phase == LaunchPhase.WaitingForAdConsent, maxSeconds: 1, what: "the launch past the privacy step");
+        Assert.False(world.AdapterObject.ActiveSelf);
+
+        // Asked again in the background, the consent service answers and its form is shown.
+        world.RunUntil(() => world.Services.Consent.IsFormShowing, maxSeconds: 30, what: "the consent form");
+        Assert.True(world.Services.Consent.UpdateRequests > 50);
+        world.RunFor(5);
+        Assert.False(world.AdapterObject.ActiveSelf);
+        Assert.False(world.Services.Consent.CanRequestAds());
+
+        Assert.True(world.Services.Consent.Accept());
+        world.RunUntil(() => world.AdapterObject.ActiveSelf, maxSeconds: 5, what: "the ad network after consent");
+        Assert.True(world.Services.Consent.CanRequestAds());
+        Assert.True(world.Handler.ConsentAllowsAdsAfterFallback);
+        Assert.Equal(LaunchPhase.Done, world.Handler.Phase);
+    }
+
+    [Fact]
+    public void A_consent_service_that_never_allows_ads_keeps_the_ad_network_stopped_for_the_whole_run()
+    {
+        using var world = new AdsWorld(
+            AdsWorld.Profile("""{"consent":{"formAvailable":false,"canRequestAds":false}}"""),
+            prefs: p => p.SetString("IsPrivacyPolicySet", "true"));
+        world.RunFor(120);
+        Assert.True(world.Handler.ConsentFellBack);
+        Assert.False(world.AdapterObject.ActiveSelf);
+        Assert.False(world.Logged("ADSconfig Gameobject True Here"));
     }
 
     [Fact]

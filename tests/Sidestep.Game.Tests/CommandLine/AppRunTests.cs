@@ -146,6 +146,47 @@ public sealed class AppRunTests : IDisposable
         Assert.StartsWith($"sidestep: {profile}: {reason}", error);
     }
 
+    [Theory]
+    [InlineData("--script", "device")]
+    [InlineData("--script", "pipe")]
+    [InlineData("--script", "large")]
+    [InlineData("--sim", "device")]
+    [InlineData("--sim", "pipe")]
+    [InlineData("--sim", "large")]
+    public void AnInputThatIsNotARegularFileOrTooLargeIsBadInput(string option, string kind)
+    {
+        string path;
+        if (kind == "device")
+        {
+            path = "/dev/zero";
+        }
+        else if (kind == "pipe")
+        {
+            path = Path.Combine(_dir, "pipe");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            path = Path.Combine(_dir, "large.txt");
+            File.WriteAllText(path, "# " + new string('x', Platform.Files.InputFile.MaxBytes) + "\n");
+        }
+
+        var (status, _, error) = Run("--headless", "--data-dir", _dir, option, path);
+        Assert.Equal(2, status);
+        Assert.StartsWith("sidestep: ", error);
+        Assert.Contains(path, error);
+        Assert.Contains(kind == "large" ? "larger than 8 MiB" : "not a regular file", error);
+    }
+
+    [Fact]
+    public void AScriptOnStandardInputOverTheLimitIsBadInput()
+    {
+        var (status, _, error) = Run(["--headless", "--data-dir", _dir, "--script", "-"], stdin: new string('#', Platform.Files.InputFile.MaxBytes + 1));
+        Assert.Equal(2, status);
+        Assert.Contains("cannot read the script '-': the file is larger than 8 MiB", error);
+    }
+
     [Fact]
     public void AMissingSimulationProfileIsBadInput()
     {

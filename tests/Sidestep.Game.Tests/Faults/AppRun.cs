@@ -12,11 +12,7 @@ internal static class AppRun
 {
     public static (int Status, string Output, string Error) Run(string[] args, IAppendFileOpener? files = null, string? stdin = null)
     {
-        AdsHandler.ResetForTests();
-        AdNetworkConfigs.ResetForTests();
-        TrackAnalytics.ResetForTests();
-        AnalyticsTrail.ResetForTests();
-        DeviceClock.ResetForTests();
+        ResetStatics();
         using var output = new StringWriter();
         using var error = new StringWriter();
         var hooks = new AppHooks
@@ -27,5 +23,11 @@ internal static class AppRun
         };
         var status = App.Run(args, output, error, hooks);
         return (status, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Clears the game's single instances left by an earlier run in this process.</summary>
+    public static void ResetStatics()
+    {
+        GameRun.BeginFresh();
     }
 }

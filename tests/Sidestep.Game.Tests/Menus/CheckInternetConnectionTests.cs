@@ -196,6 +196,6 @@ public sealed class CheckInternetConnectionTests
         {
         }
 
-        public void OpenNetworkSettings() => throw new InvalidOperationException("no settings screen here");
+        public bool OpenNetworkSettings() => throw new InvalidOperationException("no settings screen here");
     }
 }

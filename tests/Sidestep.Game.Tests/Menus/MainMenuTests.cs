@@ -226,7 +226,7 @@ public sealed class MainMenuTests
         using (rig)
         {
             main.RateUs();
-            Assert.Equal(GameSettings.Current.StorePageUrl, rig.Services.SystemService.LastUrlSince(0));
+            Assert.Equal(GameRig.Settings.StorePageUrl, rig.Services.SystemService.LastUrlSince(0));
         }
     }
 }

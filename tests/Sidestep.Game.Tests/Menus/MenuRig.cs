@@ -10,7 +10,7 @@ namespace Sidestep.Game.Tests.Menus;
 /// <summary>
 /// One headless run of the engine with the simulated services, code-built scenes and an in-memory
 /// preference store, stepped at 1/60 s of real time per frame as the headless host does.
-/// Creating a rig clears the game's static state.
+/// The run is composed as the app composes it (see <see cref="GameRig"/>).
 /// </summary>
 internal sealed class MenuRig : IDisposable
 {
@@ -20,18 +20,12 @@ internal sealed class MenuRig : IDisposable
 
     public MenuRig(SimProfile? profile = null, MemoryPrefs? prefs = null, bool sceneFiles = false)
     {
-        ResetStatics();
         Log = Log.InMemory();
         Prefs = prefs ?? new MemoryPrefs();
         Engine = new Engine(Log, Prefs);
         _dataFolder = Directory.CreateTempSubdirectory("sidestep-menus-").FullName;
-        Services = SimServices.Create(
-            new SimServicesOptions(profile ?? SimProfile.Default, 1, _dataFolder, Engine.MainThread, Log, SimHostKind.Headless),
-            Engine.Services);
-        foreach (var ticked in Services.Ticked)
-        {
-            Engine.AddTicked(ticked);
-        }
+        GameRig.Compose(Engine, _dataFolder, profile);
+        Services = Engine.Services.Get<SimServices>();
 
         Engine.Scenes.Source = sceneFiles
             ? new FileSceneSource(ScenesFolder, [typeof(Component).Assembly, typeof(Main).Assembly], Log)
@@ -178,7 +172,7 @@ internal sealed class MenuRig : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        GameRun.BeginFresh();
         Log.Dispose();
         try
         {
@@ -187,14 +181,5 @@ internal sealed class MenuRig : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static void ResetStatics()
-    {
-        AdsHandler.ResetForTests();
-        AdNetworkConfigs.ResetForTests();
-        TrackAnalytics.ResetForTests();
-        AnalyticsTrail.ResetForTests();
-        DeviceClock.ResetForTests();
     }
 }

@@ -137,7 +137,7 @@ public sealed class MenuSceneTests
     {
         using var rig = OpenMenuScene();
         rig.Press("Rate us");
-        Assert.Equal(Sidestep.Game.Config.GameSettings.Current.StorePageUrl, rig.Services.SystemService.LastUrlSince(0));
+        Assert.Equal(GameRig.Settings.StorePageUrl, rig.Services.SystemService.LastUrlSince(0));
     }
 
     [Fact]

@@ -58,14 +58,26 @@ public sealed class SplashSceneTests
         var panel = rig.Find("ConnectionWatch/Canvas/NoConnectionPanel");
         Assert.True(panel.ActiveInHierarchy);
         Assert.True(rig.Button("Retry").Calls("CheckInternetConnection", "RetryConnection"));
-        Assert.True(rig.Button("Network").Calls("CheckInternetConnection", "GoToNetworkSettings"));
+        Assert.True(rig.Button("Network settings").Calls("CheckInternetConnection", "GoToNetworkSettings"));
+        var status = rig.Find("ConnectionWatch/Canvas/NoConnectionPanel/Card/Status").GetComponent<UiText>()!;
+        Assert.Equal(string.Empty, status.text);
 
-        rig.Press("Network");
+        // Without a settings program (there is none without a window) the panel says so.
+        rig.Press("Network settings");
         Assert.Equal(1, rig.Services.SystemService.NetworkSettingsRequests);
+        Assert.Equal("No network settings program was found. Open your system's network settings yourself.", status.text);
+
+        // Retry while still offline says that it tried, and how often.
+        rig.Press("Retry");
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("Tried again: still no connection.", status.text);
+        rig.Press("Retry");
+        Assert.Equal("Tried again (2×): still no connection.", status.text);
 
         rig.SetOnline(true);
         rig.Press("Retry");
         Assert.False(panel.ActiveSelf);
+        Assert.Equal(string.Empty, status.text);
     }
 
     [Fact]

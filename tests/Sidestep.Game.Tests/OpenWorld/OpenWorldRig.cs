@@ -37,15 +37,8 @@ internal sealed class OpenWorldRig : IDisposable
         Prefs = new MemoryPrefStore();
         prefs?.Invoke(Prefs);
         Engine = new Engine(Log, Prefs);
-        Services = SimServices.Create(
-            new SimServicesOptions(profile ?? SimProfile.Default, 1, _dataFolder, Engine.MainThread, Log, SimHostKind.Headless),
-            Engine.Services);
-        foreach (var ticked in Services.Ticked)
-        {
-            Engine.AddTicked(ticked);
-        }
-
-        GameComposition.AddSystems(Engine);
+        GameRig.Compose(Engine, _dataFolder, profile);
+        Services = Engine.Services.Get<SimServices>();
         Source = new MemorySceneSource(
             [
                 new("Splash", "{}"),
@@ -139,6 +132,17 @@ internal sealed class OpenWorldRig : IDisposable
         }
     }
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds (checked after each frame); fails after <paramref name="maxSeconds"/>.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds, string what)
+    {
+        for (var i = 0; i < FramesIn(maxSeconds) && !condition(); i++)
+        {
+            Frame();
+        }
+
+        Assert.True(condition(), $"{what} was not reached within {maxSeconds} s");
+    }
+
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
     public void Run(double seconds) => Frames(FramesIn(seconds));
 
@@ -171,12 +175,6 @@ internal sealed class OpenWorldRig : IDisposable
     /// <summary>The run-wide fields back at their start values, as when the app starts.</summary>
     private static void BeginFreshRun()
     {
-        OpenWorldController.Can = null;
-        OpenWorldController.playerno = 0;
-        OpenWorldController.levelno = 0;
-        OpenWorldController.Enemycount = 0;
-        CheckTheTut.instance = null;
-        AdsHandler.ResetForTests();
-        TrackAnalytics.ResetForTests();
+        GameRun.BeginFresh();
     }
 }

@@ -175,6 +175,23 @@ public class StartTests
     }
 
     [Theory]
+    [InlineData(6)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void AStoredLevelOutsideTheSixIsReportedAndLevelZeroIsPlayed(int stored)
+    {
+        using var rig = new OpenWorldRig(OpenWorldRig.Playing(stored)).Start();
+
+        Assert.Equal(0, OpenWorldController.levelno);
+        Assert.True(rig.Shown("World/Missions/M0"));
+        Assert.Equal(rig.Find("World/Starts/Start0").Transform.Position, rig.Find("World/Characters/Crab").Transform.Position);
+        Assert.Contains(rig.Log.EntriesSince(0), e => e.Level == Platform.Core.LogLevel.Error
+            && e.Text == $"The stored level {stored} is not a level from 0 to 5; level 0 is played.");
+        Assert.DoesNotContain(rig.Log.EntriesSince(0), e => e.Text.StartsWith("Exception", StringComparison.Ordinal));
+        Assert.Equal(stored, rig.Prefs.GetInt("level"));
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(5)]
     public void TheLevelPanelHidesTenSecondsLaterAndAReleaseDoesNotCancelThat(int level)

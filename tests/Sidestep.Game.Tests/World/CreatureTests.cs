@@ -18,6 +18,9 @@ public sealed class CreatureTests
         Scare,
         DraunaWithScare,
 
+        /// <summary>The same pair, the <see cref="Scare"/> first on the object.</summary>
+        ScareWithDrauna,
+
         /// <summary>An authoring slip: a <see cref="Drauna"/> alone.</summary>
         DraunaAlone,
     }
@@ -30,7 +33,7 @@ public sealed class CreatureTests
     /// <summary>A creature as the world holds one: a trigger volume, its animation, a silent sound, a marker and its behaviours.</summary>
     internal static GameObject Creature(Scene scene, string name, Vector3 position, Kind kind)
     {
-        var first = kind == Kind.Scare
+        var first = kind is Kind.Scare or Kind.ScareWithDrauna
             ? WorldFixture.Trigger<Scare>(scene, name, position)
             : (FrightenedCreature)WorldFixture.Trigger<Drauna>(scene, name, position);
         var go = first.GameObject;
@@ -44,6 +47,10 @@ public sealed class CreatureTests
         if (kind == Kind.DraunaWithScare)
         {
             go.AddComponent<Scare>().controller = [Normal, Frightened];
+        }
+        else if (kind == Kind.ScareWithDrauna)
+        {
+            go.AddComponent<Drauna>().controller = [Normal, Frightened];
         }
 
         return go;
@@ -63,6 +70,7 @@ public sealed class CreatureTests
     [Theory]
     [InlineData(Kind.Scare)]
     [InlineData(Kind.DraunaWithScare)]
+    [InlineData(Kind.ScareWithDrauna)]
     public void The_third_creature_finishes_the_mission_and_a_fourth_finishes_it_again(Kind kind)
     {
         using var world = Creatures(kind, 4);
@@ -89,6 +97,7 @@ public sealed class CreatureTests
     [Theory]
     [InlineData(Kind.Scare)]
     [InlineData(Kind.DraunaWithScare)]
+    [InlineData(Kind.ScareWithDrauna)]
     [InlineData(Kind.DraunaAlone)]
     public void One_creature_entered_three_times_counts_once_and_is_frightened_each_time(Kind kind)
     {
@@ -110,6 +119,7 @@ public sealed class CreatureTests
     [Theory]
     [InlineData(Kind.Scare)]
     [InlineData(Kind.DraunaWithScare)]
+    [InlineData(Kind.ScareWithDrauna)]
     public void Leaving_a_creature_restores_its_animation_only(Kind kind)
     {
         using var world = Creatures(kind, 1);

@@ -35,6 +35,20 @@ public sealed class MovementTests
         return wander;
     }
 
+    /// <summary>A runner at the origin after its first frame, running toward a target at <paramref name="target"/>.</summary>
+    private static (WorldFixture World, PlayerRunToTarget Runner) Runner(Vector3 target)
+    {
+        PlayerRunToTarget runner = null!;
+        var world = WorldFixture.Open((f, scene) =>
+        {
+            var goal = scene.CreateObject("Target");
+            goal.Transform.Position = target;
+            runner = scene.CreateObject("Runner").AddComponent<PlayerRunToTarget>();
+            runner.target = goal.Transform;
+        });
+        return (world, runner);
+    }
+
     [Fact]
     public void With_no_walkable_point_in_reach_the_destination_stays_and_the_next_try_waits_for_the_arrival_rule()
     {
@@ -54,6 +68,21 @@ public sealed class MovementTests
         Assert.InRange(wander.waitTimer, 0f, 0.15f);
         Assert.Equal(default, agent.destination);
         Assert.False(agent.pathPending);
+    }
+
+    [Fact]
+    public void When_the_walkable_area_is_gone_the_wanderer_keeps_its_last_destination()
+    {
+        RandomAreaWander wander = null!;
+        using var world = Area(scene => wander = Wanderer(scene, new Vector3(0f, 0f, 0f), radius: 3f, wait: 0.5f, minDistance: 0.5f));
+        var agent = wander.agent!;
+        world.Rig.RunUntil(() => !agent.pathPending && agent.remainingDistance <= 0.5f && wander.waitTimer > 0f, 10, "the first point reached");
+        var reached = agent.destination;
+
+        world.Scene.Find("Ground")!.GetComponent<NavSurface>()!.Enabled = false;
+        world.Run(2);
+        Assert.Equal(reached, agent.destination);
+        Assert.InRange(wander.waitTimer, 0f, 0.5f);
     }
 
     [Fact]
@@ -112,14 +141,8 @@ public sealed class MovementTests
     [Fact]
     public void The_runner_steps_past_its_target_and_back()
     {
-        PlayerRunToTarget runner = null!;
-        using var world = WorldFixture.Open((f, scene) =>
-        {
-            var target = scene.CreateObject("Target");
-            target.Transform.Position = new Vector3(0.05f, 0f, 0f);
-            runner = scene.CreateObject("Runner").AddComponent<PlayerRunToTarget>();
-            runner.target = target.Transform;
-        });
+        var (world, runner) = Runner(new Vector3(0.05f, 0f, 0f));
+        using var _ = world;
 
         // The first frame already stepped once: the full step of 5 x 1/60 = 0.083 passes the target.
         var step = 5f * Frame;
@@ -133,14 +156,8 @@ public sealed class MovementTests
     [Fact]
     public void The_runner_turns_a_fifth_of_the_frame_time_toward_its_way_and_stops_at_once_when_the_target_is_cleared()
     {
-        PlayerRunToTarget runner = null!;
-        using var world = WorldFixture.Open((f, scene) =>
-        {
-            var target = scene.CreateObject("Target");
-            target.Transform.Position = new Vector3(20f, 0f, 0f);
-            runner = scene.CreateObject("Runner").AddComponent<PlayerRunToTarget>();
-            runner.target = target.Transform;
-        });
+        var (world, runner) = Runner(new Vector3(20f, 0f, 0f));
+        using var _ = world;
         var t = runner.Transform;
         var expected = Quaternion.Slerp(Quaternion.Identity, Transform.LookRotation(Vector3.UnitX, Vector3.UnitY), Frame * 5f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, t.Rotation)) > 0.99999f, $"turned to {t.Rotation}, not {expected}");
@@ -157,13 +174,8 @@ public sealed class MovementTests
     [Fact]
     public void A_runner_standing_on_its_target_keeps_a_sound_rotation()
     {
-        PlayerRunToTarget runner = null!;
-        using var world = WorldFixture.Open((f, scene) =>
-        {
-            var target = scene.CreateObject("Target");
-            runner = scene.CreateObject("Runner").AddComponent<PlayerRunToTarget>();
-            runner.target = target.Transform;
-        });
+        var (world, runner) = Runner(Vector3.Zero);
+        using var _ = world;
         world.Frames(5);
         Assert.Equal(Vector3.Zero, runner.Transform.Position);
         Assert.False(float.IsNaN(runner.Transform.Rotation.X), "a zero direction gives no broken rotation");

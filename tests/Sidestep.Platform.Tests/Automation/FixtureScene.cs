@@ -105,6 +105,27 @@ public sealed class DelayedTitle : Behaviour
 }
 
 /// <summary>
+/// A settings screen's set-up of its slider: on its first frame it puts the stored volume (full)
+/// on the slider; once <see cref="Recorder.plays"/> is above zero it sets the slider back to full
+/// every frame, as a game that undoes a change at once.
+/// </summary>
+public sealed class VolumeSetup : Behaviour
+{
+    public UiSlider? slider;
+    public Recorder? recorder;
+
+    protected override void OnStart() => slider!.value = 1f;
+
+    protected internal override void OnUpdate()
+    {
+        if (recorder!.plays > 0)
+        {
+            slider!.value = 1f;
+        }
+    }
+}
+
+/// <summary>
 /// The scenes the runner tests drive: "Menu" with a canvas of controls bound to a
 /// <see cref="Recorder"/> (a labelled button, a hidden one, a locked one, a slider, a press control,
 /// a start button that loads "Game"), two <see cref="Marker"/>s and a persistent "Keeper";
@@ -159,6 +180,9 @@ internal static class FixtureScene
         sliderGo.AddComponent<UiRect>();
         var slider = sliderGo.AddComponent<UiSlider>();
         slider.onValueChanged.bindings.Add(new EventBinding { target = "World", component = "Recorder", method = "SetVolume" });
+        var setup = sliderGo.AddComponent<VolumeSetup>();
+        setup.slider = slider;
+        setup.recorder = world.GetComponent<Recorder>();
 
         var jumpGo = scene.CreateObject("Jump", canvasGo);
         jumpGo.AddComponent<UiRect>();

@@ -229,6 +229,23 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void ASlideInTheFrameASliderAppearsWaitsForItsBehavioursFirstFrameSoItIsNotUndone()
+    {
+        // The slider's set-up puts full volume on it in its first frame; the slide comes after that.
+        var run = FixtureScene.Run("slide Canvas/Volume 0.3\nexpect field Recorder.volume 0.3\nframes 3\nexpect field Recorder.volume 0.3");
+        Assert.Equal("", run.Error);
+        Assert.Equal(0.3f, run.Engine.Scenes.Find("Canvas/Volume")!.GetComponent<Sidestep.Platform.Ui.UiSlider>()!.value);
+    }
+
+    [Fact]
+    public void ASlideThatTheGameUndoesInTheNextFrameFailsTheScript()
+    {
+        var run = FixtureScene.Run("frames 1\npress Canvas/Play\nframes 1\nslide Canvas/Volume 0.3\nframes 5");
+        Assert.Equal(1, run.Status);
+        Assert.Equal("test.txt:4: slide Canvas/Volume to 0.3 was undone by the game in the next frame: the slider holds 1", run.Error);
+    }
+
+    [Fact]
     public void MoveAndMoveToSetWorldPositions()
     {
         var run = FixtureScene.Run("move World/CrabA 1 2 3\nmoveto @Marker#1 @Marker#0\nmove @Marker#0.target -4 0 0.5");

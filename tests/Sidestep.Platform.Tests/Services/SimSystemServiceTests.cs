@@ -50,6 +50,39 @@ public class SimSystemServiceTests
     }
 
     [Fact]
+    public void AnAddressNoBrowserOpensIsPutToThePlayerWithTheAddress()
+    {
+        var system = Make(SimHostKind.Window);
+        var notices = new List<(string Text, string? Address)>();
+        system.Notice += (text, address) => notices.Add((text, address));
+        system.OpenUrl("https://example.com/ok");
+        Assert.Empty(notices);
+
+        _launcher.StartError = "No such file or directory";
+        system.OpenUrl("https://example.com/store?id=sidestep");
+        var notice = Assert.Single(notices);
+        Assert.Equal("https://example.com/store?id=sidestep", notice.Address);
+        Assert.Contains("browser", notice.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void NetworkSettingsSayWhetherAScreenWasOpened()
+    {
+        Assert.False(Make(SimHostKind.Headless).OpenNetworkSettings());
+        var system = Make(SimHostKind.Window);
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Assert.False(system.OpenNetworkSettings());
+        _launcher.Installed["nm-connection-editor"] = "/usr/bin/nm-connection-editor";
+        Assert.True(system.OpenNetworkSettings());
+        _launcher.StartError = "cannot start";
+        Assert.False(system.OpenNetworkSettings());
+    }
+
+    [Fact]
     public void HeadlessAddressesAreRecordedNotOpened()
     {
         var system = Make(SimHostKind.Headless);

@@ -35,7 +35,8 @@ public sealed class CameraRigSystem : IFrameSystem
     public void Step(Engine engine)
     {
         var dt = engine.Time.DeltaTime;
-        var look = engine.Input.LookDelta;
+        // Under a dialog the game takes no look input.
+        var look = _cameras.Count == 0 || Ui.UiSystem.Of(engine).HasModal ? default : engine.Input.LookDelta;
         for (var i = 0; i < _cameras.Count; i++)
         {
             try

@@ -11,7 +11,9 @@ namespace Sidestep.Platform.Services.Overlays;
 /// keeps the game's keys and pointers away, a centred sample ad card with an "Install" call to
 /// action, a countdown and a close button (also the Escape key).
 /// <list type="bullet">
-/// <item>Interstitial: the close button becomes usable <see cref="CloseAfterSeconds"/> of real time after the ad was shown.</item>
+/// <item>Interstitial: the close button appears <see cref="CloseAfterSeconds"/> of real time after the ad was
+/// shown; until then its place holds the "Close in N" countdown, so there is one close control at a time and
+/// neither a click nor Escape closes the ad early.</item>
 /// <item>App-open: the close button is usable at once.</item>
 /// <item>Rewarded: the close button is usable at once, but closing before the countdown ends forfeits the
 /// reward; when <see cref="RewardAfterSeconds"/> of real time have passed the ad is watched to its end,
@@ -27,6 +29,12 @@ public sealed class FullScreenAdOverlay
     public const double RewardAfterSeconds = 15;
 
     private const string UnitPrefix = "Ad unit: ";
+
+    // The countdown sits beside the close button, or in its place while the button is not there yet.
+    private static readonly Vector2 PillBesideClose = new(-24 - 132 - 12, 24);
+    private static readonly Vector2 PillInPlaceOfClose = new(-24, 24);
+
+    private UiRect _countdownRect = null!;
 
     private readonly SimAdsService _ads;
     private readonly Func<double> _now;
@@ -71,7 +79,8 @@ public sealed class FullScreenAdOverlay
         Panel(_progressTrack, OverlayStyle.ProgressTrack, null, 3);
         _progress = Panel(Fill(_progressTrack, "Fill"), OverlayStyle.Progress, null, 3);
 
-        _countdownPill = Anchored(Root, "Countdown", new Vector2(1, 0), new Vector2(-24 - 132 - 12, 24), new Vector2(176, 44));
+        _countdownPill = Anchored(Root, "Countdown", new Vector2(1, 0), PillBesideClose, new Vector2(176, 44));
+        _countdownRect = _countdownPill.GetComponent<UiRect>()!;
         Outline(Panel(_countdownPill, OverlayStyle.GlassPill, null, 22), OverlayStyle.GlassOutline, 1.5f);
         Countdown = Text(Fill(_countdownPill, "Text"), string.Empty, 18, Color.White, TextAlign.Center, bold: true);
 
@@ -134,6 +143,7 @@ public sealed class FullScreenAdOverlay
                 var toClose = CloseAfterSeconds - elapsed;
                 var closable = CountdownTexts.HasEnded(toClose);
                 CloseButton.interactable = closable;
+                CloseButton.GameObject.SetActive(closable);
                 if (!closable)
                 {
                     ShowCountdown(CountdownTexts.Close, toClose);
@@ -176,7 +186,10 @@ public sealed class FullScreenAdOverlay
 
         _progressTrack.SetActive(ad.Kind != FullScreenAdKind.AppOpen);
         _progress.fillAmount = 0;
-        CloseButton.interactable = ad.Kind != FullScreenAdKind.Interstitial;
+        var closableNow = ad.Kind != FullScreenAdKind.Interstitial;
+        CloseButton.interactable = closableNow;
+        CloseButton.GameObject.SetActive(closableNow);
+        _countdownRect.position = closableNow ? PillBesideClose : PillInPlaceOfClose;
         Root.SetActive(true);
     }
 

@@ -31,6 +31,9 @@ public sealed class ServiceOverlays : Behaviour
 
     public OfflineBadge OfflineBadge { get; private set; } = null!;
 
+    /// <summary>Short messages: an address that could not be opened, a screenshot saved.</summary>
+    public NoticeToast Notice { get; private set; } = null!;
+
     /// <summary>The overlays' canvas (sort order <see cref="OverlayStyle.SortOrder"/>, above the game).</summary>
     public Canvas Canvas { get; private set; } = null!;
 
@@ -88,6 +91,7 @@ public sealed class ServiceOverlays : Behaviour
         ReviewDialog.Sync();
         FullScreenAd.Sync();
         OfflineBadge.Sync();
+        Notice.Sync();
     }
 
     private void Build(SimServices services, Canvas canvas)
@@ -96,11 +100,13 @@ public sealed class ServiceOverlays : Behaviour
         Canvas = canvas;
         var root = GameObject;
 
-        // Children are drawn in order: banners lowest, then the dialogs, the full-screen ad, the badge on top.
+        // Children are drawn in order: banners lowest, then the dialogs, the full-screen ad, the badge and the notice on top.
         Banners = new BannerOverlay(root, services.Ads);
         ConsentForm = new ConsentOverlay(root, services.Consent);
         ReviewDialog = new ReviewOverlay(root, services.Review);
         FullScreenAd = new FullScreenAdOverlay(root, services.Ads, () => Engine.Time.RealTime);
         OfflineBadge = new OfflineBadge(root, services.Reachability);
+        Notice = new NoticeToast(root, () => Engine.Time.RealTime);
+        services.SystemService.Notice += (message, address) => Notice.Show(message, address, address);
     }
 }

@@ -18,8 +18,8 @@ public interface ISystemService
     /// <summary>Opens an http or https address in the browser. Anything else is refused and logged as an error.</summary>
     void OpenUrl(string url);
 
-    /// <summary>Opens the operating system's network settings screen, where one exists.</summary>
-    void OpenNetworkSettings();
+    /// <summary>Opens the operating system's network settings screen, where one exists; false when none could be opened.</summary>
+    bool OpenNetworkSettings();
 
     /// <summary>True while the app is paused (in the background).</summary>
     bool IsPaused { get; }

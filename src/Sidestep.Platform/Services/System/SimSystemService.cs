@@ -39,6 +39,12 @@ public sealed class SimSystemService : ISystemService
 
     public event Action<bool>? ApplicationPause;
 
+    /// <summary>
+    /// Raised when something the player asked for could not be done, with a short text for the
+    /// screen and, where there is one, the address the player may want to copy.
+    /// </summary>
+    public event Action<string, string?>? Notice;
+
     public bool IsQuitRequested { get; private set; }
 
     public bool IsPaused { get; private set; }
@@ -84,6 +90,7 @@ public sealed class SimSystemService : ISystemService
         if (error is not null)
         {
             _log.Error($"OpenUrl could not start {opener}: {Printable(error)}");
+            Notice?.Invoke("No browser could be opened for this address:", uri.AbsoluteUri);
         }
     }
 
@@ -98,27 +105,30 @@ public sealed class SimSystemService : ISystemService
         return null;
     }
 
-    public void OpenNetworkSettings()
+    public bool OpenNetworkSettings()
     {
         NetworkSettingsRequests++;
         if (_host == SimHostKind.Headless)
         {
             _log.Info("Network settings screen requested (not opened without a window)");
-            return;
+            return false;
         }
 
         var screen = FindNetworkSettings();
         if (screen is null)
         {
             _log.Info("No network settings screen found on this system");
-            return;
+            return false;
         }
 
         var error = _launcher.Start(screen.Value.Program, screen.Value.Arguments);
         if (error is not null)
         {
             _log.Error($"Network settings screen could not start {screen.Value.Program}: {Printable(error)}");
+            return false;
         }
+
+        return true;
     }
 
     /// <summary>

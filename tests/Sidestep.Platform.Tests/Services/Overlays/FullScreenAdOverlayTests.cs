@@ -49,6 +49,37 @@ public sealed class FullScreenAdOverlayTests : IDisposable
     }
 
     [Fact]
+    public void AnInterstitialShowsOneCloseControlAtATimeAndEscapeWaitsForIt()
+    {
+        var ad = _world.LoadInterstitial();
+
+        // Escape is already down when the ad comes up, and let go during the countdown.
+        _world.Engine.Input.SetKey(Key.Escape, true);
+        _world.Ui.KeyDown(Key.Escape);
+        ad.Show();
+        _world.Frame();
+        _world.Engine.Input.SetKey(Key.Escape, false);
+        _world.Ui.KeyUp(Key.Escape);
+        _world.Frame();
+        Assert.Equal(FullScreenAdKind.Interstitial, _world.Services.Ads.ShowingFullScreen);
+
+        for (var second = 0; second < 5; second++)
+        {
+            Assert.True(Overlay.Countdown.GameObject.ActiveInHierarchy);
+            Assert.False(Overlay.CloseButton.GameObject.ActiveInHierarchy, $"a greyed Close beside \"{Overlay.Countdown.text}\"");
+            _world.Key(Key.Escape);
+            Assert.Equal(FullScreenAdKind.Interstitial, _world.Services.Ads.ShowingFullScreen);
+            _world.Run(0.9);
+        }
+
+        _world.Run(0.3);
+        Assert.False(Overlay.Countdown.GameObject.ActiveInHierarchy);
+        Assert.True(Overlay.CloseButton.GameObject.ActiveInHierarchy);
+        _world.Key(Key.Escape);
+        Assert.Equal(FullScreenAdKind.None, _world.Services.Ads.ShowingFullScreen);
+    }
+
+    [Fact]
     public void EscapeClosesAnInterstitialOnceItsCountdownHasEnded()
     {
         var ad = _world.LoadInterstitial();

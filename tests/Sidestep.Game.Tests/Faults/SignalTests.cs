@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace Sidestep.Game.Tests.Faults;
+
+/// <summary>The built program run as a child process and stopped by a signal, as a terminal or a test harness stops it.</summary>
+public sealed class SignalTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sidestep-signal-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public async Task ASignalDuringAScriptedRunEndsItCleanlyWithStatusOne(string signal)
+    {
+        var script = Path.Combine(_dir, "long.txt");
+        File.WriteAllText(script, "expect scene Splash\nwait 600\n");
+        using var game = Start("--headless", "--data-dir", _dir, "--script", script);
+        var log = Path.Combine(_dir, "player.log");
+        WaitFor(() => File.Exists(log) && Read(log).Contains("Scene loaded: Splash", StringComparison.Ordinal));
+
+        using (var kill = Process.Start("kill", ["-s", signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        var error = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(30_000), "the game did not end after the signal");
+        Assert.Equal(1, game.ExitCode);
+        Assert.Contains($"{script}:2: the run was stopped by SIG{signal} before the script ended", await error);
+        // The quit path ran: the log says so and was closed in order.
+        Assert.Contains($"INFO Stopped by SIG{signal}", Read(log));
+        Assert.Contains("Quit requested", Read(log));
+    }
+
+    [Fact]
+    public void APoliteKillOfAGameWithoutAScriptIsANormalEnd()
+    {
+        using var game = Start("--headless", "--data-dir", _dir, "--max-seconds", "600");
+        var log = Path.Combine(_dir, "player.log");
+        WaitFor(() => File.Exists(log) && Read(log).Contains("Scene loaded: Splash", StringComparison.Ordinal));
+        using (var kill = Process.Start("kill", ["-s", "TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        _ = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(30_000));
+        Assert.Equal(0, game.ExitCode);
+    }
+
+    internal static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sidestep.dll"));
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(info)!;
+        _ = process.StandardOutput.ReadToEndAsync();
+        return process;
+    }
+
+    internal static void WaitFor(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the game did not start within 60 s");
+            Thread.Sleep(50);
+        }
+    }
+
+    internal static string Read(string path)
+    {
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        return reader.ReadToEnd();
+    }
+}
