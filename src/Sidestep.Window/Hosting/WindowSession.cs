@@ -4,6 +4,7 @@ using Raylib_cs;
 using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Input;
+using Sidestep.Platform.Packages.Indicator;
 using Sidestep.Platform.Rendering;
 using Sidestep.Platform.Services.Overlays;
 using Sidestep.Platform.Ui;
@@ -42,6 +43,7 @@ internal sealed class WindowSession : IDisposable
     private SceneRenderer? _scene;
     private FontSet? _fonts;
     private UiRenderer? _uiRenderer;
+    private MarkerPainter? _markerPainter;
     private WindowInput? _input;
     private AudioMixer? _audio;
     private bool _windowOpen;
@@ -103,6 +105,7 @@ internal sealed class WindowSession : IDisposable
         _fonts = FontSet.Load(fonts.Result, _log);
         _ui.Measurer = _fonts;
         _uiRenderer = new UiRenderer(_painter, _fonts, _log);
+        _markerPainter = new MarkerPainter(_painter, _fonts);
         _input = new WindowInput(_engine, HostKey);
         _audio = new AudioMixer(_engine, _options.Audio);
         if (_engine.Services.TryGet<ServiceOverlays>() is { } overlays)
@@ -298,6 +301,7 @@ internal sealed class WindowSession : IDisposable
             var size = RenderSize;
             _ui.ScreenSize = size;
             _engine.Input.ScreenSize = size;
+            IndicatorSystem.Of(_engine).ScreenSize = size;
             input.Poll((float)dt, PixelScale(size));
 
             if (!_session.Update(dt))
@@ -347,6 +351,7 @@ internal sealed class WindowSession : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        _markerPainter!.Draw(IndicatorSystem.Of(_engine).Markers, MathF.Min(size.X / 1280f, size.Y / 720f));
         _uiRenderer!.Draw(_ui);
         if (_showStats)
         {
