@@ -30,6 +30,7 @@ public static class App
         cl.Root.SetAction(r => RunGame(cl, r, stdout, stderr, hooks));
         cl.PrefsList.SetAction(r => RunPrefs(cl, r, ["list"], stderr, stdout, hooks));
         cl.PrefsGet.SetAction(r => RunPrefs(cl, r, ["get", r.GetValue(cl.PrefsGetKey)!], stderr, stdout, hooks));
+        cl.Soak.SetAction(r => RunSoak(cl, r, stdout, stderr, hooks));
         cl.PrefsSet.SetAction(r => RunPrefs(cl, r, ["set", r.GetValue(cl.PrefsSetType)!, r.GetValue(cl.PrefsSetKey)!, r.GetValue(cl.PrefsSetValue)!], stderr, stdout, hooks));
 
         var parsed = cl.Root.Parse(args);
@@ -63,6 +64,24 @@ public static class App
     {
         var dataDir = DataFolder.Resolve(r.GetValue(cl.DataDir), Env(hooks));
         return RunPrefsTool(words, dataDir, stdout, stderr);
+    }
+
+    private static int RunSoak(AppCommandLine cl, ParseResult r, TextWriter stdout, TextWriter stderr, AppHooks hooks)
+    {
+        string dataDir;
+        try
+        {
+            // A soak never plays in the player's own folder unless asked to.
+            dataDir = r.GetValue(cl.DataDir) is { } asked ? DataFolder.Resolve(asked, Env(hooks)) : Directory.CreateTempSubdirectory("sidestep-soak-").FullName;
+            DataFolder.EnsureWritable(dataDir);
+        }
+        catch (BadInputException ex)
+        {
+            stderr.WriteLine($"sidestep: {ex.Message}");
+            return BadInput;
+        }
+
+        return Soak.SoakRun.Run(r.GetValue(cl.SoakHours), dataDir, r.GetValue(cl.SoakSeed), stdout, stderr, hooks);
     }
 
     private static int RunGame(AppCommandLine cl, ParseResult r, TextWriter stdout, TextWriter stderr, AppHooks hooks)

@@ -127,6 +127,9 @@ public sealed class WindowRun : IDisposable
 
     public string? BadPathError { get; private set; }
 
+    /// <summary>What a screenshot onto a device that is always full (/dev/full) answered.</summary>
+    public string? FullDiskError { get; private set; }
+
     public void Dispose()
     {
         _display?.Dispose();
@@ -187,6 +190,7 @@ public sealed class WindowRun : IDisposable
 
                     _run.BlockRect = Project(scene.Camera, scene.DissolveBlock, _run.RenderSize);
                     _run.BadPathError = _services.Screenshot(Path.Combine(_run.Folder, "missing\0name.png"));
+                    _run.FullDiskError = File.Exists("/dev/full") ? _services.Screenshot("/dev/full") : "no /dev/full: could not be saved";
                     break;
                 case 4:
                     _services.Pointer(PointerPhase.Down, 0, button);
