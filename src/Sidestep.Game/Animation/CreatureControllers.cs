@@ -41,16 +41,14 @@ public static class CreatureControllers
         [.. new[] { CreatureMotions.Idle, CreatureMotions.Walk, CreatureMotions.Scuttle, CreatureMotions.Frightened, CreatureMotions.Wave, CreatureMotions.Cut }
             .Select(m => new AnimatorController(m.Name, new AnimatorState(m.Name, m)))];
 
+    /// <summary>Every controller of the game.</summary>
+    public static IEnumerable<AnimatorController> All => [Crab, CrabWalk, CrabFrightened, CrabWave, CrabCut, Person, .. PerMotion];
+
     /// <summary>A new registry holding the game's controllers.</summary>
     public static AnimatorControllerRegistry NewRegistry()
     {
         var registry = new AnimatorControllerRegistry();
-        foreach (var controller in new[] { Crab, CrabWalk, CrabFrightened, CrabWave, CrabCut, Person })
-        {
-            registry.Register(controller);
-        }
-
-        foreach (var controller in PerMotion)
+        foreach (var controller in All)
         {
             registry.Register(controller);
         }
@@ -59,4 +57,10 @@ public static class CreatureControllers
     }
 
     private static bool IsMoving(Animator a) => a.GetFloat("speed") > MovingSpeed;
+}
+
+/// <summary>Offers the game's controllers to scene sources made from the game's assembly.</summary>
+public sealed class CreatureControllerSet : IAnimatorControllerSet
+{
+    public IEnumerable<AnimatorController> Controllers => CreatureControllers.All;
 }

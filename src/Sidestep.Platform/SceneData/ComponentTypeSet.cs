@@ -18,11 +18,15 @@ public sealed class ComponentTypeSet
     public AnimatorControllerRegistry Controllers { get; }
 
     /// <param name="assemblies">The assemblies whose component types scene files may name (the platform's own always included).</param>
-    /// <param name="controllers">The animation controllers scene files may name; none when null.</param>
+    /// <param name="controllers">
+    /// The animation controllers scene files may name; when null, a new registry with the
+    /// controllers of every <see cref="IAnimatorControllerSet"/> the assemblies declare.
+    /// </param>
     public ComponentTypeSet(IEnumerable<Assembly> assemblies, AnimatorControllerRegistry? controllers = null)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
-        Controllers = controllers ?? new AnimatorControllerRegistry();
+        var declared = controllers is null ? new AnimatorControllerRegistry() : null;
+        Controllers = controllers ?? declared!;
         var seen = new HashSet<Assembly>();
         foreach (var assembly in assemblies.Prepend(typeof(Component).Assembly))
         {
@@ -33,6 +37,15 @@ public sealed class ComponentTypeSet
 
             foreach (var type in LoadableTypes(assembly))
             {
+                if (declared is not null && typeof(IAnimatorControllerSet).IsAssignableFrom(type) && !type.IsAbstract && !type.IsInterface
+                    && type.GetConstructor(Type.EmptyTypes) is not null)
+                {
+                    foreach (var controller in ((IAnimatorControllerSet)Activator.CreateInstance(type)!).Controllers)
+                    {
+                        declared.Register(controller);
+                    }
+                }
+
                 if (!typeof(Component).IsAssignableFrom(type) || type.ContainsGenericParameters)
                 {
                     continue;

@@ -45,7 +45,7 @@ internal sealed class OpenWorldRig : IDisposable
             ],
             [typeof(Component).Assembly, typeof(OpenWorldController).Assembly],
             ["Splash", "MainView", "GameView"],
-            GameComposition.Controllers(Engine));
+            Composition.GameComposition.Controllers(Engine));
         Engine.Scenes.Source = Source;
     }
 
