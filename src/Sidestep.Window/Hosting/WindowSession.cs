@@ -4,6 +4,7 @@ using Raylib_cs;
 using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Input;
+using Sidestep.Platform.Packages.Indicator;
 using Sidestep.Platform.Rendering;
 using Sidestep.Platform.Services.Overlays;
 using Sidestep.Platform.Ui;
@@ -42,6 +43,7 @@ internal sealed class WindowSession : IDisposable
     private SceneRenderer? _scene;
     private FontSet? _fonts;
     private UiRenderer? _uiRenderer;
+    private MarkerPainter? _markerPainter;
     private WindowInput? _input;
     private AudioMixer? _audio;
     private bool _windowOpen;
@@ -103,6 +105,7 @@ internal sealed class WindowSession : IDisposable
         _fonts = FontSet.Load(fonts.Result, _log);
         _ui.Measurer = _fonts;
         _uiRenderer = new UiRenderer(_painter, _fonts, _log);
+        _markerPainter = new MarkerPainter(_painter, _fonts);
         _input = new WindowInput(_engine, HostKey);
         _audio = new AudioMixer(_engine, _options.Audio);
         if (_engine.Services.TryGet<ServiceOverlays>() is { } overlays)
@@ -298,6 +301,7 @@ internal sealed class WindowSession : IDisposable
             var size = RenderSize;
             _ui.ScreenSize = size;
             _engine.Input.ScreenSize = size;
+            IndicatorSystem.Of(_engine).ScreenSize = size;
             input.Poll((float)dt, PixelScale(size));
 
             if (!_session.Update(dt))
@@ -347,6 +351,7 @@ internal sealed class WindowSession : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        _markerPainter!.Draw(IndicatorSystem.Of(_engine).Markers, MathF.Min(size.X / 1280f, size.Y / 720f));
         _uiRenderer!.Draw(_ui);
         if (_showStats)
         {
@@ -357,13 +362,61 @@ internal sealed class WindowSession : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// The frame-time overlay, at the bottom centre of the screen, where neither the game's controls
+    /// (pause button, mission label, joystick, action buttons) nor the banners are: in two lines
+    /// when one would reach over the controls at the sides.
+    /// </summary>
     private void DrawStats(Vector2 size)
     {
         var text = _stats.Format();
-        var fontSize = MathF.Max(14f, size.Y / 40f);
-        var width = _fonts!.Width(text, fontSize, bold: false);
-        _painter.FillRect(new Rect(8, 8, width + 20, _fonts.LineHeight(fontSize) + 12), 8, new Color(10, 20, 35, 190));
-        _fonts.Draw(text, new Vector2(18, 14), fontSize, new Color(235, 245, 255, 255), bold: false);
+        var fontSize = Math.Clamp(size.Y / 48f, 11f, 40f);
+        var room = size.X * 0.5f;
+        var first = text;
+        var second = ReadOnlySpan<char>.Empty;
+        if (_fonts!.Width(text, fontSize, bold: false) > room)
+        {
+            // Break at the gap between two figures nearest the middle.
+            var best = -1;
+            for (var i = text.IndexOf("  "); i >= 0; i = NextGap(text, i + 2))
+            {
+                if (best < 0 || Math.Abs(i - (text.Length / 2)) < Math.Abs(best - (text.Length / 2)))
+                {
+                    best = i;
+                }
+            }
+
+            if (best > 0)
+            {
+                first = text[..best];
+                second = text[(best + 2)..];
+            }
+        }
+
+        var width = MathF.Max(_fonts.Width(first, fontSize, bold: false), _fonts.Width(second, fontSize, bold: false));
+        var lines = second.IsEmpty ? 1 : 2;
+        var line = _fonts.LineHeight(fontSize);
+        // Above the bottom edge, where the network-outage badge sits.
+        var lift = 56f * size.Y / 720f;
+        var box = new Rect((size.X - width - 20) / 2f, size.Y - (line * lines) - 20 - lift, width + 20, (line * lines) + 12);
+        _painter.FillRect(box, 8, new Color(10, 20, 35, 190));
+        var ink = new Color(235, 245, 255, 255);
+        _fonts.Draw(first, new Vector2(box.X + 10, box.Y + 6), fontSize, ink, bold: false);
+        if (!second.IsEmpty)
+        {
+            _fonts.Draw(second, new Vector2(box.X + 10, box.Y + 6 + line), fontSize, ink, bold: false);
+        }
+    }
+
+    private static int NextGap(ReadOnlySpan<char> text, int from)
+    {
+        if (from >= text.Length)
+        {
+            return -1;
+        }
+
+        var i = text[from..].IndexOf("  ");
+        return i < 0 ? -1 : from + i;
     }
 
     private bool HostKey(Key key)

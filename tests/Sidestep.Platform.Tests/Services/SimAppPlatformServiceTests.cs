@@ -81,7 +81,7 @@ public sealed class SimAppPlatformServiceTests : IDisposable
             return new FullFile(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None));
         }
 
-        var reporter = new SimCrashReporter(_dir.FullName, _log, () => DateTime.UtcNow, "Sidestep", FullDisk) { ReportUncaughtExceptionsAsFatal = true };
+        var reporter = new SimCrashReporter(_dir.FullName, _log, () => DateTime.UtcNow, FullDisk) { ReportUncaughtExceptionsAsFatal = true };
         Assert.True(reporter.TryReportFatal(new Exception("x"), out var path));
         Assert.Null(path);
         Assert.Equal(1, opened);

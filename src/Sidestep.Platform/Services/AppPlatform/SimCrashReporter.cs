@@ -27,12 +27,12 @@ public sealed class SimCrashReporter : ICrashReporter
     }
 
     internal SimCrashReporter(string dataFolder, Log log, Func<DateTime> utcNow, string appName = "the app")
-        : this(dataFolder, log, utcNow, appName, static path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        : this(dataFolder, log, utcNow, static path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None), appName)
     {
     }
 
     /// <param name="createNew">Creates a report file that must not exist yet (tests put a disk that fills in its place).</param>
-    internal SimCrashReporter(string dataFolder, Log log, Func<DateTime> utcNow, string appName, Func<string, Stream> createNew)
+    internal SimCrashReporter(string dataFolder, Log log, Func<DateTime> utcNow, Func<string, Stream> createNew, string appName = "the app")
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(log);

@@ -94,6 +94,8 @@ public sealed class ServiceOverlays : Behaviour
         Notice.Sync();
     }
 
+    private void ShowAdClicked() => Notice.Show("Ad tapped", "A real ad would open the advertiser's page in the browser here.");
+
     private void Build(SimServices services, Canvas canvas)
     {
         _services = services;
@@ -108,5 +110,9 @@ public sealed class ServiceOverlays : Behaviour
         OfflineBadge = new OfflineBadge(root, services.Reachability);
         Notice = new NoticeToast(root, () => Engine.Time.RealTime);
         services.SystemService.Notice += (message, address) => Notice.Show(message, address, address);
+
+        // The simulated network has no pages: a tap on an ad says what a real one would open.
+        Banners.Clicked = ShowAdClicked;
+        FullScreenAd.ActionButton.onClick.AddListener(ShowAdClicked);
     }
 }
