@@ -557,6 +557,32 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// The shown modal layer (a dialog's dimmer) drawn above <paramref name="element"/>, which keeps
+    /// a pointer or key from reaching it; null when nothing modal covers it. A control of the modal
+    /// panel itself, drawn above its dimmer, is not covered.
+    /// </summary>
+    public UiImage? ModalCovering(Component element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        Refresh();
+        var first = FirstIndexAboveModal();
+        if (first == 0 && !(_items.Count > 0 && _items[0].Element is UiImage { modal: true }))
+        {
+            return null;
+        }
+
+        for (var i = first; i < _items.Count; i++)
+        {
+            if (_items[i].Element == element)
+            {
+                return null;
+            }
+        }
+
+        return _items[first].Element as UiImage;
+    }
+
     private int FirstIndexAboveModal()
     {
         for (var i = _items.Count - 1; i >= 0; i--)

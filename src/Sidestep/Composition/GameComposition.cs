@@ -74,7 +74,8 @@ public sealed class GameComposition : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Game.GameRun.BeginFresh();
         engine.Services.Register(gameSettings);
-        var scriptServices = RegisterServices(engine, settings, profile, files);
+        var texts = new ServiceTexts(gameSettings.App.Name, gameSettings.App.ConsentText, gameSettings.App.ReviewTitle);
+        var scriptServices = RegisterServices(engine, settings, profile, texts, files);
         if (!settings.Headless)
         {
             // In the window the simulated ads, consent form and review dialog are drawn and clicked like the game's own UI.
@@ -156,12 +157,12 @@ public sealed class GameComposition : IDisposable
     /// Registers the outside services (driven by <paramref name="profile"/>) and the run's random
     /// source, seeded with <see cref="GameSettings.Seed"/>. Returns what scripts reach in the services.
     /// </summary>
-    private static IScriptServices RegisterServices(Engine engine, GameSettings settings, SimProfile profile, IAppendFileOpener? files = null)
+    private static IScriptServices RegisterServices(Engine engine, GameSettings settings, SimProfile profile, ServiceTexts texts, IAppendFileOpener? files)
     {
         engine.Services.Register(new Random(settings.Seed));
 
         var services = SimServices.Create(
-            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window) { Files = files },
+            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window) { Files = files, Texts = texts },
             engine.Services);
         engine.Services.Register(services);
         foreach (var ticked in services.Ticked)

@@ -36,7 +36,7 @@ public sealed class ReaderFuzzTests : IDisposable
     {
         _data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(_data);
-        Assert.Equal(0, App.RunPrefsTool(["set", "text", "IsPrivacyPolicySet", "true"], _data, TextWriter.Null, TextWriter.Null));
+        AppRun.SetPref(_data, "text", "IsPrivacyPolicySet", "true");
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);

@@ -18,6 +18,7 @@ public sealed class BehaviourSceneFileTests
 
     private static Engine Load(string json)
     {
+        GameRun.BeginFresh();
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         GameComposition.AddSystems(engine);
         engine.Services.Register(new Random(1));
@@ -29,7 +30,6 @@ public sealed class BehaviourSceneFileTests
     [Fact]
     public void The_authored_behaviours_load_and_act()
     {
-        OpenWorldController.Enemycount = 0;
         var engine = Load(FixtureText);
         var scene = engine.Scenes.ActiveScene;
         var creature = scene.Find("Creature")!;
@@ -62,7 +62,7 @@ public sealed class BehaviourSceneFileTests
 
         Assert.Equal("Scare three crabs", scene.Find("Canvas/Story")!.GetComponent<UiText>()!.text);
         Assert.InRange(scene.Find("Runner")!.Transform.Position.X, 2f * 124 / 60 * 0.99f, 2f * 124 / 60 * 1.01f);
-        OpenWorldController.Enemycount = 0;
+        GameRun.BeginFresh();
     }
 
     [Theory]

@@ -5,7 +5,7 @@ using Sidestep.Platform.Physics;
 namespace Sidestep.Platform.Packages.Camera;
 
 /// <summary>
-/// A third-person camera that orbits a walking character. The look input of the frame (a drag on
+/// A camera behind and above a walking character that orbits it. The look input of the frame (a drag on
 /// the look area, a right-button mouse drag, the right stick: <see cref="Input.InputState.LookDelta"/>)
 /// turns it around the character (<see cref="yaw"/>) and up and down (<see cref="pitch"/>, held
 /// between <see cref="minPitch"/> and <see cref="maxPitch"/>); the camera eases toward the new

@@ -104,8 +104,8 @@ public sealed class ServiceOverlays : Behaviour
 
         // Children are drawn in order: banners lowest, then the dialogs, the full-screen ad, the badge and the notice on top.
         Banners = new BannerOverlay(root, services.Ads);
-        ConsentForm = new ConsentOverlay(root, services.Consent);
-        ReviewDialog = new ReviewOverlay(root, services.Review);
+        ConsentForm = new ConsentOverlay(root, services.Consent, services.Texts);
+        ReviewDialog = new ReviewOverlay(root, services.Review, services.Texts);
         FullScreenAd = new FullScreenAdOverlay(root, services.Ads, () => Engine.Time.RealTime);
         OfflineBadge = new OfflineBadge(root, services.Reachability);
         Notice = new NoticeToast(root, () => Engine.Time.RealTime);
