@@ -21,7 +21,7 @@ public class GameSceneTests
     }
 
     [Theory]
-    // the game's own screen keeps its label for tools but does not show it over the play
+    // the game's own screen shows no label with the scene's name over the play
     [InlineData("Splash", true)]
     [InlineData("MainView", true)]
     [InlineData("GameView", false)]
@@ -44,11 +44,7 @@ public class GameSceneTests
             root.GetComponentsInChildren(texts);
         }
 
-        Assert.Contains(texts, t => t.text == sceneName && t.Rect is not null);
-        if (!labelled)
-        {
-            Assert.DoesNotContain(texts, t => t.text == sceneName && t.color.A > 0f);
-        }
+        Assert.Equal(labelled, texts.Exists(t => t.text == sceneName && t.Rect is not null));
     }
 
     /// <summary>The game's scene source with one scene first in the build order, so that starting the engine loads it.</summary>
