@@ -11,14 +11,23 @@ namespace Sidestep.Bench.Window;
 /// Raylib programs with no engine, drawing what the bench scene draws: the yardsticks for the
 /// window host. <see cref="Instanced"/> uses the host's own drawing technique (the shader and
 /// per-mesh instanced calls) on plain arrays; <see cref="Naive"/> is the textbook one call per
-/// primitive with the library's default material; <see cref="Empty"/> clears and swaps.
+/// primitive with the library's default material; <see cref="Empty"/> clears and swaps. Every
+/// one opens its window with the anti-aliasing the host would choose on this machine, and the
+/// instanced loop keeps the host's draw rules too: the coarse mesh for a round shape under 14
+/// pixels across, and the sky with the sky's own build of the shader, drawn last.
 /// </summary>
 internal static class BareLoops
 {
     public static void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow;
+        if (!(Sidestep.Window.Hosting.RendererProbe.GuessSoftware(Environment.GetEnvironmentVariable) ?? false))
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, "bare");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
@@ -52,11 +61,24 @@ internal static class BareLoops
         var locGround = Raylib.GetShaderLocation(shader, "groundTint");
         var locFog = Raylib.GetShaderLocation(shader, "fogDensity");
         var batches = new InstanceBatch[BenchScene.Shapes.Length];
+        var coarse = new InstanceBatch?[BenchScene.Shapes.Length];
         for (var s = 0; s < batches.Length; s++)
         {
             var shape = BenchScene.Shapes[s];
             batches[s] = new InstanceBatch((shape == Shape.Capsule ? ShapeGeometry.Capsule(1.2f) : ShapeGeometry.Build(shape)).Upload(withColors: false));
+            if (ShapeGeometry.HasLowDetail(shape))
+            {
+                coarse[s] = new InstanceBatch((shape == Shape.Capsule ? ShapeGeometry.Capsule(1.2f, low: true) : ShapeGeometry.Build(shape, low: true)).Upload(withColors: false));
+            }
         }
+
+        var skyShader = Raylib.LoadShaderFromMemory(ShadingShader.Vertex, ShadingShader.SkyFragment);
+        var skyVp = Raylib.GetShaderLocation(skyShader, "viewProjection");
+        var skyLight = Raylib.GetShaderLocation(skyShader, "lightDir");
+        var skyLightColor = Raylib.GetShaderLocation(skyShader, "lightColor");
+        var skyZenith = Raylib.GetShaderLocation(skyShader, "skyZenith");
+        var skyHorizon = Raylib.GetShaderLocation(skyShader, "skyHorizon");
+        var focal = 720f / (2f * MathF.Tan(60f * MathF.PI / 360f));
 
         var sky = new InstanceBatch(ShapeGeometry.Sphere().Upload(withColors: false));
         var positions = new Vector3[count];
@@ -93,11 +115,19 @@ internal static class BareLoops
                 b.Clear();
             }
 
+            foreach (var b in coarse)
+            {
+                b?.Clear();
+            }
+
             for (var i = 0; i < count; i++)
             {
                 angles[i] += speeds[i] * dt;
-                ref var inst = ref batches[i % batches.Length].Add();
-                var scale = BenchScene.Shapes[i % batches.Length] == Shape.Capsule ? new Vector3(1f, 1.2f, 1f) : Vector3.One;
+                var kind = i % batches.Length;
+                var scale = BenchScene.Shapes[kind] == Shape.Capsule ? new Vector3(1f, 1.2f, 1f) : Vector3.One;
+                var radius = 0.5f * scale.Length();
+                var small = radius * focal < 14f * Vector3.Distance(positions[i], eye);
+                ref var inst = ref ((small ? coarse[kind] : null) ?? batches[kind]).Add();
                 inst.Model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(angles[i] * MathF.PI / 180f) * Matrix4x4.CreateTranslation(positions[i]);
                 inst.Color = colors[i];
                 inst.Params = new Vector4(0.3f, 0, ShadingShader.KindSurface, 0);
@@ -126,6 +156,17 @@ internal static class BareLoops
                 b.DrawAll();
             }
 
+            foreach (var b in coarse)
+            {
+                b?.DrawAll();
+            }
+
+            Rlgl.EnableShader(skyShader.Id);
+            Rlgl.SetUniformMatrix(skyVp, vp);
+            SetVec3(skyLight, light);
+            SetVec3(skyLightColor, lightColor);
+            SetVec3(skyZenith, zenith);
+            SetVec3(skyHorizon, horizon);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             sky.Clear();
@@ -147,8 +188,14 @@ internal static class BareLoops
             b.Dispose();
         }
 
+        foreach (var b in coarse)
+        {
+            b?.Dispose();
+        }
+
         sky.Dispose();
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(skyShader);
         Raylib.CloseWindow();
         return mean;
     }

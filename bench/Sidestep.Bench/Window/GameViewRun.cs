@@ -68,12 +68,12 @@ internal static class GameViewRun
         public int Run(Engine engine, ScriptRunner? script, HostOptions options)
         {
             Timer.Engine = engine;
-            return WindowHost.Run(engine, new WindowOptions { Uncapped = true, AntiAliasing = _antiAliasing, ErrorOutput = options.Error }, Timer);
+            return WindowHost.Run(engine, new WindowOptions { Uncapped = true, AntiAliasing = _antiAliasing, ErrorOutput = options.Error }, probe: Timer);
         }
     }
 
     /// <summary>Waits for "GameView", times its first load, then the frames after the warm-up.</summary>
-    private sealed class GameViewTimer : IWindowScript
+    private sealed class GameViewTimer : IWindowProbe
     {
         private readonly int _warmup;
         private readonly int _frames;
@@ -110,7 +110,7 @@ internal static class GameViewRun
 
         public string? Message => null;
 
-        public void Attach(WindowScriptServices services) => Services = services;
+        public void Attach(WindowProbeServices services) => Services = services;
 
         public void BeforeFrame()
         {
@@ -161,6 +161,6 @@ internal static class GameViewRun
             }
         }
 
-        private WindowScriptServices? Services { get; set; }
+        private WindowProbeServices? Services { get; set; }
     }
 }

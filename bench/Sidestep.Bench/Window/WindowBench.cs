@@ -292,7 +292,7 @@ internal static class WindowBench
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         BenchScene.Build(engine, count, withLabel);
         var script = new FrameTimer(Warmup, frames);
-        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, script);
+        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, probe: script);
         return status == 0 ? script.MeanMilliseconds : throw new InvalidOperationException($"The window host ended with status {status}.");
     }
 
@@ -306,12 +306,12 @@ internal static class WindowBench
         var script = new FrameTimer(0, 1);
         double firstFrame = 0;
         script.OnFirstFrame = () => firstFrame = SinceMainMs;
-        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = true, Audio = true, Uncapped = true }, script);
+        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = true, Audio = true, Uncapped = true }, probe: script);
         return status == 0 ? firstFrame : throw new InvalidOperationException($"The window host ended with status {status}.");
     }
 
     /// <summary>Ends the run after the warm-up and the measured frames, timing from frame end to frame end.</summary>
-    private sealed class FrameTimer : IWindowScript
+    private sealed class FrameTimer : IWindowProbe
     {
         private readonly int _warmup;
         private readonly int _frames;
@@ -334,7 +334,7 @@ internal static class WindowBench
 
         public string? Message => null;
 
-        public void Attach(WindowScriptServices services)
+        public void Attach(WindowProbeServices services)
         {
         }
 

@@ -6,9 +6,10 @@ namespace Sidestep.Bench.World;
 
 /// <summary>
 /// One path query corner to corner across a 256 x 256 walkable area of 1-unit cells — open, with
-/// a quarter of it blocked by walls, and with the end walled in (unreachable) — against a plain
-/// textbook A* (priority queue, dictionaries and a hash set keyed by cell) in the same run.
-/// The grid's query writes into a path buffer owned by the caller.
+/// a quarter of it blocked by walls, and with the end walled in (unreachable) — against the best
+/// plain A* we can write (<see cref="FlatAStar"/>: flat arrays, reuse stamps, a heap of indices)
+/// and, for scale, a textbook A* (priority queue, dictionaries and a hash set keyed by cell), in
+/// the same run. The grid's query writes into a path buffer owned by the caller.
 /// </summary>
 [MemoryDiagnoser]
 public class PathQueryBench
@@ -18,6 +19,7 @@ public class PathQueryBench
     private readonly NavPath _path = new(512);
     private NavGrid _grid = null!;
     private TextbookAStar _textbook = null!;
+    private FlatAStar _flat = null!;
     private Vector3 _start;
     private Vector3 _end;
 
@@ -51,19 +53,24 @@ public class PathQueryBench
         }
 
         _textbook = new TextbookAStar(blocked);
+        _flat = new FlatAStar(blocked);
         _start = new Vector3(2.5f, 0, 2.5f);
         _end = Layout == "unreachable" ? new Vector3(220.5f, 0, 220.5f) : new Vector3(Size - 2.5f, 0, Size - 2.5f);
 
         var status = _grid.CalculatePath(_start, _end, NavAreas.AllAreas, _path);
         var textbook = _textbook.FindPath(2, 2, (int)_end.X, (int)_end.Z);
         var expected = Layout == "unreachable" ? NavPathStatus.Partial : NavPathStatus.Complete;
-        if (status != expected || (textbook is null) != (Layout == "unreachable"))
+        var flat = _flat.FindPath(2, 2, (int)_end.X, (int)_end.Z);
+        if (status != expected || (textbook is null) != (Layout == "unreachable") || flat != (textbook?.Count ?? 0))
         {
             throw new InvalidOperationException($"{Layout}: the grid says {status}, the textbook A* found {(textbook is null ? "no path" : "a path")}.");
         }
     }
 
     [Benchmark(Baseline = true)]
+    public int FlatArray() => _flat.FindPath(2, 2, (int)_end.X, (int)_end.Z);
+
+    [Benchmark]
     public int Textbook() => _textbook.FindPath(2, 2, (int)_end.X, (int)_end.Z)?.Count ?? 0;
 
     [Benchmark]

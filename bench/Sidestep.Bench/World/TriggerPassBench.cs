@@ -9,19 +9,25 @@ namespace Sidestep.Bench.World;
 
 /// <summary>
 /// One trigger pass (shapes brought up to date, contacts found, entered and left pairs worked out)
-/// over moving colliders, against a plain all-pairs check with a hash set of pairs, in the same
-/// run. Each operation moves every collider one frame's worth first (the same cost for both).
+/// over moving colliders, against the best plain pass we can write (<see cref="UniformGridPass"/>),
+/// in the same run. Each operation moves every collider one frame's worth first (the same cost for
+/// both). The setup also holds both to an all-pairs check at the smallest size.
 /// A fifth of the colliders are triggers; all move (kinematic bodies). Density is the same at
 /// both sizes, so each collider meets a handful of others.
 /// </summary>
 [MemoryDiagnoser]
 public class TriggerPassBench
 {
+    /// <summary>The widest collider's diameter: a uniform grid of this cell needs only the 3 x 3 cells around a trigger.</summary>
+    private const float GridCell = 2.4f;
+
     private Scene _grid = null!;
     private Scene _naive = null!;
     private NaivePass _naivePass = null!;
+    private Scene _uniform = null!;
+    private UniformGridPass _uniformPass = null!;
 
-    [Params(1_000, 10_000)]
+    [Params(1_000, 10_000, 100_000)]
     public int Colliders { get; set; }
 
     [GlobalSetup]
@@ -30,22 +36,38 @@ public class TriggerPassBench
         _grid = new Scene(Colliders, seed: 7);
         _naive = new Scene(Colliders, seed: 7);
         _naivePass = new NaivePass();
+        _uniform = new Scene(Colliders, seed: 7);
+        _uniformPass = new UniformGridPass();
 
         // Both ways must find the same events, frame after frame.
         var fromGrid = new List<(Collider First, Collider Second, bool Entered)>();
         for (var frame = 0; frame < 5; frame++)
         {
             _grid.Move();
-            _naive.Move();
+            if (Colliders <= 1_000)
+            {
+                _naive.Move();
+            }
+
             fromGrid.Clear();
             _grid.World.FindContacts();
             _grid.World.CopyEvents(fromGrid);
             _grid.World.DiscardEvents();
             var a = Describe(fromGrid.Select(e => (e.First.GameObject.Name, e.Second.GameObject.Name, e.Entered)));
-            var b = Describe(_naivePass.Run(_naive.World).Select(e => (_naive.World.SlotCollider(e.A)!.GameObject.Name, _naive.World.SlotCollider(e.B)!.GameObject.Name, e.Entered)));
-            if (!a.SetEquals(b))
+            _uniform.Move();
+            var u = Describe(Uniform().Select(e => (_uniform.World.SlotCollider(e.A)!.GameObject.Name, _uniform.World.SlotCollider(e.B)!.GameObject.Name, e.Entered)));
+            if (!a.SetEquals(u))
             {
-                throw new InvalidOperationException($"Frame {frame}: the broad phase found {a.Count} events, the all-pairs check {b.Count}.");
+                throw new InvalidOperationException($"Frame {frame}: the broad phase found {a.Count} events, the uniform grid {u.Count}.");
+            }
+
+            if (Colliders <= 1_000)
+            {
+                var b = Describe(_naivePass.Run(_naive.World).Select(e => (_naive.World.SlotCollider(e.A)!.GameObject.Name, _naive.World.SlotCollider(e.B)!.GameObject.Name, e.Entered)));
+                if (!a.SetEquals(b))
+                {
+                    throw new InvalidOperationException($"Frame {frame}: the broad phase found {a.Count} events, the all-pairs check {b.Count}.");
+                }
             }
 
             if (frame == 0 && a.Count == 0)
@@ -56,10 +78,17 @@ public class TriggerPassBench
     }
 
     [Benchmark(Baseline = true)]
-    public int AllPairs()
+    public int UniformGrid()
     {
-        _naive.Move();
-        return _naivePass.Run(_naive.World).Count;
+        _uniform.Move();
+        return Uniform().Count;
+    }
+
+    private List<(int A, int B, bool Entered)> Uniform()
+    {
+        // One cell of margin round the square: colliders overshoot it by a frame before they turn.
+        var cells = (int)MathF.Ceiling(_uniform.Side / GridCell) + 3;
+        return _uniformPass.Run(_uniform.World, GridCell, -GridCell, -GridCell, cells, cells);
     }
 
     [Benchmark]
@@ -110,6 +139,8 @@ public class TriggerPassBench
         }
 
         public PhysicsWorld World { get; }
+
+        public float Side => _side;
 
         public void Move()
         {

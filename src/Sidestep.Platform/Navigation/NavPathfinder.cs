@@ -82,6 +82,16 @@ internal sealed class NavPathfinder
             }
         }
 
+        // In one region with a clear straight line, the search could only end in the line itself
+        // (the path is straightened by line of sight): on open ground there is nothing to search.
+        if (status == NavPathStatus.Complete && mask == NavAreas.AllAreas && grid.LineOfSight(start, end, mask))
+        {
+            corners[0] = start;
+            corners[1] = end;
+            cornerCount = 2;
+            return status;
+        }
+
         var reached = Search(startCell, goalCell, mask);
         if (reached != goalCell)
         {

@@ -16,7 +16,8 @@ namespace Sidestep.Platform.Navigation;
 /// reaches into the room an agent needs there (<see cref="AgentRadius"/> around the cell, from
 /// <see cref="MaxClimb"/> to <see cref="AgentHeight"/> above the surface). Colliders shown or
 /// hidden later do not change the area until it is built again. A grid made by code can be set
-/// with <see cref="SetGrid"/> instead.
+/// with <see cref="SetGrid"/> instead. The cells are worked out on worker threads from a still
+/// picture of the surfaces and solids (<see cref="WalkableAreaBuild"/>).
 /// </para>
 /// </summary>
 public sealed class NavigationSystem : IFrameSystem
@@ -25,6 +26,7 @@ public sealed class NavigationSystem : IFrameSystem
     private readonly List<NavSurface> _surfaces = new();
     private readonly List<NavAgent> _agents = new();
     private readonly List<Collider> _scratch = new();
+    private readonly List<WorldShape> _solids = new();
     private NavGrid? _grid;
     private bool _dirty;
     private bool _fixedGrid;
@@ -210,80 +212,20 @@ public sealed class NavigationSystem : IFrameSystem
         var width = Math.Max(1, (int)MathF.Ceiling(size.X / cell));
         var depth = Math.Max(1, (int)MathF.Ceiling(size.Z / cell));
         var grid = new NavGrid(bounds.Min.X, bounds.Min.Z, cell, width, depth);
-        var minNormalY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 90f) * (MathF.PI / 180f));
-        var reach = (cell * 0.5f) + MathF.Max(0f, AgentRadius);
-        for (var z = 0; z < depth; z++)
+        _solids.Clear();
+        physics.CopyStaticSolidShapes(_solids);
+        var build = new WalkableAreaBuild(_scratch, _solids, bounds)
         {
-            for (var x = 0; x < width; x++)
-            {
-                var cx = grid.OriginX + ((x + 0.5f) * cell);
-                var cz = grid.OriginZ + ((z + 0.5f) * cell);
-                if (!SurfaceAt(cx, cz, out var height, out var normalY, out var area, out var water) ||
-                    height < WaterLevel || height < water || normalY < minNormalY)
-                {
-                    continue;
-                }
-
-                var room = new Aabb(
-                    new Vector3(cx - reach, height + MaxClimb, cz - reach),
-                    new Vector3(cx + reach, height + MathF.Max(AgentHeight, MaxClimb + 0.01f), cz + reach));
-                if (physics.StaticSolidOverlapsBox(room))
-                {
-                    continue;
-                }
-
-                grid.SetCell(x, z, true, height, area);
-            }
-        }
-
+            AgentRadius = AgentRadius,
+            AgentHeight = AgentHeight,
+            MaxClimb = MaxClimb,
+            MaxSlope = MaxSlope,
+            WaterLevel = WaterLevel,
+        };
+        build.Fill(grid);
+        _solids.Clear();
         _scratch.Clear();
         _grid = grid;
         _engine.Log.Info($"Walkable area built: {width} x {depth} cells of {cell}, {grid.WalkableCount} walkable");
-    }
-
-    /// <summary>The highest walkable surface at (x, z), its steepness (the normal's Y), its area and its water level.</summary>
-    private bool SurfaceAt(float x, float z, out float height, out float normalY, out int area, out float water)
-    {
-        height = float.MinValue;
-        normalY = 1f;
-        area = 0;
-        water = float.NegativeInfinity;
-        var found = false;
-        for (var i = 0; i < _scratch.Count; i++)
-        {
-            var c = _scratch[i];
-            if (!c.IsRegistered || c.isTrigger)
-            {
-                continue;
-            }
-
-            float top;
-            var ny = 1f;
-            if (c is HeightFieldCollider ground)
-            {
-                if (!ground.TryGetHeight(x, z, out top))
-                {
-                    continue;
-                }
-
-                ny = ground.NormalAt(x, z).Y;
-            }
-            else if (!c.TopAt(x, z, out top))
-            {
-                continue;
-            }
-
-            if (top > height)
-            {
-                height = top;
-                normalY = ny;
-                var surface = c.GetComponent<NavSurface>();
-                area = Math.Clamp(surface?.area ?? 0, 0, NavAreas.Count - 1);
-                water = surface?.waterLevel ?? float.NegativeInfinity;
-                found = true;
-            }
-        }
-
-        return found;
     }
 }

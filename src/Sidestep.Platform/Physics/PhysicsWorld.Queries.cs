@@ -140,6 +140,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The shapes of the live static solid colliders, brought up to date (for building the walkable area on worker threads).</summary>
+    internal void CopyStaticSolidShapes(List<WorldShape> into)
+    {
+        SyncStatics();
+        for (var i = 0; i < _staticSolids.Count; i++)
+        {
+            into.Add(_shapes[_staticSolids[i]]);
+        }
+    }
+
     /// <summary>True when a static solid collider overlaps the box (for walkable-area building).</summary>
     internal bool StaticSolidOverlapsBox(in Aabb box, GameObject? except = null)
     {

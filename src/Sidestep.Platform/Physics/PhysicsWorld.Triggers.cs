@@ -65,8 +65,12 @@ public sealed partial class PhysicsWorld
                 _solidHash.Query(visitor.Box, ref visitor);
             }
 
-            visitor.FromMobile = true;
-            _mobileHash.Query(visitor.Box, ref visitor);
+            // Mobile pairs need a trigger: only triggers look for other mobile colliders.
+            if (visitor.SelfTrigger)
+            {
+                visitor.FromMobile = true;
+                _mobileHash.Query(visitor.Box, ref visitor);
+            }
         }
 
         var sweeper = new ExitSweeper { World = this };
@@ -127,6 +131,9 @@ public sealed partial class PhysicsWorld
     internal int SlotCapacity => _slotHigh;
 
     internal Collider? SlotCollider(int slot) => _slots[slot];
+
+    /// <summary>The bounds of a slot's shape as of the last pass (for the benchmarks' own passes).</summary>
+    internal Aabb SlotBounds(int slot) => _bounds[slot];
 
     private void MarkPair(int a, int b)
     {
@@ -247,13 +254,9 @@ public sealed partial class PhysicsWorld
             var w = World;
             if (FromMobile)
             {
-                if (b <= A)
-                {
-                    return;
-                }
-
+                // A is a trigger; a pair of two triggers is found from both, so it is kept from the lower slot.
                 var other = w._slots[b]!;
-                if ((!SelfTrigger && !other.isTrigger) || other.MoverRoot == Self.MoverRoot)
+                if (b == A || (b < A && other.isTrigger) || other.MoverRoot == Self.MoverRoot)
                 {
                     return;
                 }

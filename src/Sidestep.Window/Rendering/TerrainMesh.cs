@@ -41,27 +41,27 @@ internal static class TerrainMesh
     public static List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> BuildTiles(Terrain terrain)
     {
         var grid = Sample(terrain);
-        var tiles = new List<(MeshBuilder[], Vector3, float)>();
-        for (var z0 = 0; z0 < grid.Cells; z0 += TileCells)
+        var perSide = (grid.Cells + TileCells - 1) / TileCells;
+        var tiles = new (MeshBuilder[], Vector3, float)[perSide * perSide];
+        Parallel.For(0, perSide * perSide, t =>
         {
-            for (var x0 = 0; x0 < grid.Cells; x0 += TileCells)
+            var x0 = t % perSide * TileCells;
+            var z0 = t / perSide * TileCells;
+            var x1 = Math.Min(x0 + TileCells, grid.Cells);
+            var z1 = Math.Min(z0 + TileCells, grid.Cells);
+            var meshes = new MeshBuilder[DetailSteps.Length];
+            Vector3 center = default;
+            float radius = 0;
+            for (var d = 0; d < DetailSteps.Length; d++)
             {
-                var x1 = Math.Min(x0 + TileCells, grid.Cells);
-                var z1 = Math.Min(z0 + TileCells, grid.Cells);
-                var meshes = new MeshBuilder[DetailSteps.Length];
-                Vector3 center = default;
-                float radius = 0;
-                for (var d = 0; d < DetailSteps.Length; d++)
-                {
-                    meshes[d] = Tile(grid, x0, z0, x1, z1, out center, out radius, DetailSteps[d]);
-                    AddSkirts(meshes[d], grid, x0, z0, x1, z1, DetailSteps[d]);
-                }
-
-                tiles.Add((meshes, center, radius + SkirtDepth));
+                meshes[d] = Tile(grid, x0, z0, x1, z1, out center, out radius, DetailSteps[d]);
+                AddSkirts(meshes[d], grid, x0, z0, x1, z1, DetailSteps[d]);
             }
-        }
 
-        return tiles;
+            tiles[t] = (meshes, center, radius + SkirtDepth);
+        });
+
+        return [.. tiles];
     }
 
     /// <summary>The grid lines of a tile at a level of detail: every <paramref name="step"/>th, and always the last.</summary>
@@ -158,7 +158,9 @@ internal static class TerrainMesh
 
         var n = cellsPerSide + 1;
         var heights = new float[n * n];
-        for (var iz = 0; iz < n; iz++)
+
+        // Rows on worker threads: the terrain is only read (its transform was brought up to date above).
+        Parallel.For(0, n, iz =>
         {
             for (var ix = 0; ix < n; ix++)
             {
@@ -177,12 +179,12 @@ internal static class TerrainMesh
 
                 heights[(iz * n) + ix] = h;
             }
-        }
+        });
 
         var positions = new Vector3[n * n];
         var normals = new Vector3[n * n];
         var colors = new uint[n * n];
-        for (var iz = 0; iz < n; iz++)
+        Parallel.For(0, n, iz =>
         {
             for (var ix = 0; ix < n; ix++)
             {
@@ -199,7 +201,7 @@ internal static class TerrainMesh
                 normals[k] = normal;
                 colors[k] = ColorAt(terrain, h - origin.Y, normal.Y, x, z);
             }
-        }
+        });
 
         return new Grid(cellsPerSide, n, positions, normals, colors);
     }

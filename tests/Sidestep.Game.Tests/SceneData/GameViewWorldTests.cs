@@ -22,14 +22,14 @@ public class GameViewWorldTests
 {
     private const double Step = 1.0 / 60;
 
-    private static readonly Bone[] CrabParts =
+    private static readonly string[] CrabParts =
     [
-        Bone.Body, Bone.ClawL, Bone.ClawR,
-        Bone.LegL1, Bone.LegL2, Bone.LegL3, Bone.LegL4,
-        Bone.LegR1, Bone.LegR2, Bone.LegR3, Bone.LegR4,
+        "Body", "ClawL", "ClawR",
+        "LegL1", "LegL2", "LegL3", "LegL4",
+        "LegR1", "LegR2", "LegR3", "LegR4",
     ];
 
-    private static readonly Bone[] PersonParts = [Bone.Body, Bone.Head, Bone.ArmL, Bone.ArmR, Bone.LegL, Bone.LegR];
+    private static readonly string[] PersonParts = ["Body", "Head", "ArmL", "ArmR", "LegL", "LegR"];
 
     [Fact]
     public void ObjectAndShapeCountsStayReasonable()
@@ -245,7 +245,7 @@ public class GameViewWorldTests
     {
         var engine = new Engine(Log.InMemory(), MemoryPrefs.PastTutorial());
         GameComposition.AddSystems(engine);
-        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")]);
+        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")], controllers: Animation.CreatureControllers.NewRegistry());
         engine.Scenes.Source = new FirstScene(source, "GameView");
         engine.Start();
         Assert.Equal("GameView", engine.Scenes.ActiveScene.Name);

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Sidestep.Platform.Physics;
+
+namespace Sidestep.Platform.Navigation;
+
+/// <summary>
+/// One build of the walkable area, on worker threads: the main thread takes a still picture of
+/// what the build reads (the surfaces' shapes, areas and water levels, the static solids' shapes
+/// filed in a grid of columns), then the rows of cells are worked out in parallel, each cell on its
+/// own, from that picture alone. The result is the same cell for cell whatever the number of threads.
+/// </summary>
+internal sealed class WalkableAreaBuild
+{
+    private const float ColumnSize = 4f;
+
+    private readonly List<Surface> _surfaces = new();
+    private readonly WorldShape[] _solids;
+    private readonly Aabb[] _solidBounds;
+    private readonly int[][] _columns;
+    private readonly float _columnOriginX;
+    private readonly float _columnOriginZ;
+    private readonly int _columnsX;
+    private readonly int _columnsZ;
+
+    public WalkableAreaBuild(IReadOnlyList<Collider> surfaceColliders, List<WorldShape> solids, Aabb bounds)
+    {
+        for (var i = 0; i < surfaceColliders.Count; i++)
+        {
+            var c = surfaceColliders[i];
+            if (!c.IsRegistered || c.isTrigger)
+            {
+                continue;
+            }
+
+            var surface = c.GetComponent<NavSurface>();
+            var ground = c as HeightFieldCollider;
+            _ = ground?.Corner; // brings the transform up to date here, so workers only read it
+            _surfaces.Add(new Surface(
+                ground,
+                ground is null ? c.BuildShape() : default,
+                Math.Clamp(surface?.area ?? 0, 0, NavAreas.Count - 1),
+                surface?.waterLevel ?? float.NegativeInfinity));
+        }
+
+        _solids = solids.ToArray();
+        _solidBounds = new Aabb[_solids.Length];
+        for (var i = 0; i < _solids.Length; i++)
+        {
+            _solidBounds[i] = _solids[i].Bounds();
+        }
+
+        _columnOriginX = bounds.Min.X;
+        _columnOriginZ = bounds.Min.Z;
+        _columnsX = Math.Clamp((int)MathF.Ceiling(bounds.Size.X / ColumnSize), 1, 1024);
+        _columnsZ = Math.Clamp((int)MathF.Ceiling(bounds.Size.Z / ColumnSize), 1, 1024);
+        var lists = new List<int>?[_columnsX * _columnsZ];
+        for (var i = 0; i < _solids.Length; i++)
+        {
+            var b = _solidBounds[i];
+            var (x0, z0) = ColumnOf(b.Min.X, b.Min.Z);
+            var (x1, z1) = ColumnOf(b.Max.X, b.Max.Z);
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    (lists[(z * _columnsX) + x] ??= new List<int>()).Add(i);
+                }
+            }
+        }
+
+        _columns = new int[lists.Length][];
+        for (var i = 0; i < lists.Length; i++)
+        {
+            _columns[i] = lists[i]?.ToArray() ?? [];
+        }
+    }
+
+    public float AgentRadius { get; init; }
+
+    public float AgentHeight { get; init; }
+
+    public float MaxClimb { get; init; }
+
+    public float MaxSlope { get; init; }
+
+    public float WaterLevel { get; init; }
+
+    /// <summary>Fills every cell of <paramref name="grid"/>, rows in parallel.</summary>
+    public void Fill(NavGrid grid)
+    {
+        var width = grid.Width;
+        var depth = grid.Depth;
+        var walkable = new bool[width * depth];
+        var heights = new float[width * depth];
+        var areas = new int[width * depth];
+        Parallel.For(0, depth, z =>
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = (z * width) + x;
+                walkable[i] = Cell(grid, x, z, out heights[i], out areas[i]);
+            }
+        });
+
+        for (var z = 0; z < depth; z++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = (z * width) + x;
+                if (walkable[i])
+                {
+                    grid.SetCell(x, z, true, heights[i], areas[i]);
+                }
+            }
+        }
+    }
+
+    private bool Cell(NavGrid grid, int x, int z, out float height, out int area)
+    {
+        var cell = grid.CellSize;
+        var minNormalY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 90f) * (MathF.PI / 180f));
+        var reach = (cell * 0.5f) + MathF.Max(0f, AgentRadius);
+        var cx = grid.OriginX + ((x + 0.5f) * cell);
+        var cz = grid.OriginZ + ((z + 0.5f) * cell);
+        if (!SurfaceAt(cx, cz, out height, out var normalY, out area, out var water) ||
+            height < WaterLevel || height < water || normalY < minNormalY)
+        {
+            return false;
+        }
+
+        var room = new Aabb(
+            new Vector3(cx - reach, height + MaxClimb, cz - reach),
+            new Vector3(cx + reach, height + MathF.Max(AgentHeight, MaxClimb + 0.01f), cz + reach));
+        return !SolidOverlaps(room);
+    }
+
+    /// <summary>The highest walkable surface at (x, z), its steepness (the normal's Y), its area and its water level.</summary>
+    private bool SurfaceAt(float x, float z, out float height, out float normalY, out int area, out float water)
+    {
+        height = float.MinValue;
+        normalY = 1f;
+        area = 0;
+        water = float.NegativeInfinity;
+        var found = false;
+        for (var i = 0; i < _surfaces.Count; i++)
+        {
+            var s = _surfaces[i];
+            float top;
+            var ny = 1f;
+            if (s.Ground is { } ground)
+            {
+                if (!ground.TryGetHeight(x, z, out top))
+                {
+                    continue;
+                }
+
+                ny = ground.NormalAt(x, z).Y;
+            }
+            else if (!Narrowphase.TopAt(s.Shape, x, z, out top))
+            {
+                continue;
+            }
+
+            if (top > height)
+            {
+                height = top;
+                normalY = ny;
+                area = s.Area;
+                water = s.Water;
+                found = true;
+            }
+        }
+
+        return found;
+    }
+
+    private bool SolidOverlaps(in Aabb box)
+    {
+        var (x0, z0) = ColumnOf(box.Min.X, box.Min.Z);
+        var (x1, z1) = ColumnOf(box.Max.X, box.Max.Z);
+        var probe = WorldShape.Box(box.Center, Quaternion.Identity, box.Size * 0.5f);
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var column = _columns[(z * _columnsX) + x];
+                for (var k = 0; k < column.Length; k++)
+                {
+                    var i = column[k];
+                    if (_solidBounds[i].Overlaps(box) && Narrowphase.Overlaps(probe, _solids[i]))
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private (int X, int Z) ColumnOf(float x, float z) => (
+        Math.Clamp((int)MathF.Floor((x - _columnOriginX) / ColumnSize), 0, _columnsX - 1),
+        Math.Clamp((int)MathF.Floor((z - _columnOriginZ) / ColumnSize), 0, _columnsZ - 1));
+
+    private readonly record struct Surface(HeightFieldCollider? Ground, WorldShape Shape, int Area, float Water);
+}
