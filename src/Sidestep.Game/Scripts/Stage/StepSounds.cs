@@ -1,3 +1,4 @@
+using Sidestep.Game.Scripts.Missions;
 using Sidestep.Platform.Audio;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Physics;
@@ -28,24 +29,19 @@ public sealed class StepSounds : Behaviour
             return;
         }
 
-        for (var i = 0; i < characters.Count; i++)
+        var m = InPlay.First(characters);
+        if (m is null)
         {
-            var m = characters[i];
-            if (m is null || !m.GameObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            var v = m.velocity;
-            var walking = m.isGrounded && ((v.X * v.X) + (v.Z * v.Z)) > minSpeed * minSpeed;
-            _sinceStep = walking ? _sinceStep + Time.DeltaTime : interval;
-            if (walking && _sinceStep >= interval)
-            {
-                _sinceStep = 0f;
-                sound.PlayOneShot(sound.clip);
-            }
-
             return;
+        }
+
+        var v = m.velocity;
+        var walking = m.isGrounded && ((v.X * v.X) + (v.Z * v.Z)) > minSpeed * minSpeed;
+        _sinceStep = walking ? _sinceStep + Time.DeltaTime : interval;
+        if (walking && _sinceStep >= interval)
+        {
+            _sinceStep = 0f;
+            sound.PlayOneShot(sound.clip);
         }
     }
 }
