@@ -7,7 +7,7 @@ namespace Sidestep.Game.Config;
 public sealed class GameSettingsException : Exception
 {
     public GameSettingsException(string sourceName, string? place, string reason, int? line = null, int? position = null)
-        : base(Compose(sourceName, place, line, position, reason))
+        : base(Platform.Json.JsonFaultText.Compose(sourceName, place, line, position, reason))
     {
         SourceName = sourceName;
         Place = place;
@@ -29,10 +29,4 @@ public sealed class GameSettingsException : Exception
     public int? Position { get; }
 
     public string Reason { get; }
-
-    private static string Compose(string sourceName, string? place, int? line, int? position, string reason)
-    {
-        var at = line is null ? place : $"{place ?? "$"} (line {line}, position {position})";
-        return at is null ? $"{sourceName}: {reason}" : $"{sourceName}: {at}: {reason}";
-    }
 }

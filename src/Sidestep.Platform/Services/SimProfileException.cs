@@ -7,7 +7,7 @@ namespace Sidestep.Platform.Services;
 public sealed class SimProfileException : Exception
 {
     public SimProfileException(string sourceName, string? jsonPath, int? line, int? position, string reason)
-        : base(Compose(sourceName, jsonPath, line, position, reason))
+        : base(Json.JsonFaultText.Compose(sourceName, jsonPath, line, position, reason))
     {
         SourceName = sourceName;
         JsonPath = jsonPath;
@@ -29,16 +29,4 @@ public sealed class SimProfileException : Exception
     public int? Position { get; }
 
     public string Reason { get; }
-
-    private static string Compose(string sourceName, string? jsonPath, int? line, int? position, string reason)
-    {
-        var place = jsonPath ?? string.Empty;
-        if (line is not null)
-        {
-            var at = position is null ? $"line {line}" : $"line {line}, position {position}";
-            place = place.Length == 0 ? at : $"{place} ({at})";
-        }
-
-        return place.Length == 0 ? $"{sourceName}: {reason}" : $"{sourceName}: {place}: {reason}";
-    }
 }
