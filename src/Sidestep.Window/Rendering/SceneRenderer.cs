@@ -27,7 +27,8 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f));
 
     private readonly ShadingProgram _surface;
-    private readonly ShadingProgram _dissolve;
+    private ShadingProgram? _dissolve;
+    private int _framesDrawn;
     private readonly ShadingProgram _skyProgram;
     private FrameUniforms _uniforms;
 
@@ -65,7 +66,6 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _surface = new ShadingProgram(ShadingShader.Fragment);
-        _dissolve = new ShadingProgram(ShadingShader.DissolveFragment);
         _skyProgram = new ShadingProgram(ShadingShader.SkyFragment);
 
         foreach (var shape in Enum.GetValues<Shape>())
@@ -120,6 +120,14 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         SetUniforms(world, camera, eye, Matrix4x4.Transpose(viewProjection), far, (float)engine.Time.RealTime);
+
+        // The build of the shader for dissolving shapes is rarely needed: it is compiled after the
+        // first frame is on screen (or at once, the first time a shape dissolves).
+        if (++_framesDrawn == 2)
+        {
+            _ = Dissolve;
+        }
+
         _surface.Use(_uniforms);
         SetDefaultVertexColor();
         Rlgl.EnableDepthTest();
@@ -158,7 +166,7 @@ internal sealed class SceneRenderer : IDisposable
         // Shapes that are dissolving, one by one with the build of the shader that can leave pixels out.
         if (_dissolvingCount > 0)
         {
-            _dissolve.Use(_uniforms);
+            Dissolve.Use(_uniforms);
             for (var i = 0; i < _dissolvingCount; i++)
             {
                 counts.DrawCalls += DrawOne(_dissolving[i].Batch, _dissolving[i].Data);
@@ -191,6 +199,8 @@ internal sealed class SceneRenderer : IDisposable
         return counts;
     }
 
+    private ShadingProgram Dissolve => _dissolve ??= new ShadingProgram(ShadingShader.DissolveFragment);
+
     public void Dispose()
     {
         foreach (var b in _opaqueBatches)
@@ -207,7 +217,7 @@ internal sealed class SceneRenderer : IDisposable
         _water.Dispose();
         _shadows.Dispose();
         _surface.Dispose();
-        _dissolve.Dispose();
+        _dissolve?.Dispose();
         _skyProgram.Dispose();
     }
 
@@ -466,7 +476,7 @@ internal sealed class SceneRenderer : IDisposable
                 var dissolving = item.Data.Params.Y > 0f;
                 if (dissolving)
                 {
-                    _dissolve.Use(_uniforms);
+                    Dissolve.Use(_uniforms);
                 }
 
                 counts.DrawCalls += DrawOne(item.Batch, item.Data);

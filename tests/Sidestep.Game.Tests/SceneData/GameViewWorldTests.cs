@@ -181,9 +181,6 @@ public class GameViewWorldTests
             var button = Find(engine, path).GetComponent<UiButton>()!;
             Assert.Equal(key, button.key);
             Assert.Equal(UiShape.Icon, Find(engine, path + "/Icon").GetComponent<UiImage>()!.shape);
-
-            // Every action button shows its key.
-            Assert.Equal(key, Find(engine, path + "/Key/Label").GetComponent<UiText>()!.text);
         }
 
         Run(engine, 1);

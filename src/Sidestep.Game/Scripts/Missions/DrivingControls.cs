@@ -7,7 +7,8 @@ namespace Sidestep.Game.Scripts.Missions;
 /// <summary>
 /// The driving controls while they are shown: the steering stick (which W A S D and the arrows
 /// drive too) steers with its sideways push and gives throttle with its forward push (back
-/// reverses), and the brake control brakes while held. Hiding the controls lets go of the car.
+/// reverses), and the brake control brakes while held. Showing them starts the engine sound;
+/// hiding them lets go of the car.
 /// </summary>
 public sealed class DrivingControls : Behaviour
 {
@@ -15,9 +16,16 @@ public sealed class DrivingControls : Behaviour
 
     public UiControl? brake;
 
+    /// <summary>The car's engine, started when the controls show (the player has got in).</summary>
+    public Sidestep.Platform.Audio.AudioSource? engineSound;
+
     private VehicleSystem? _vehicles;
 
-    protected override void OnEnable() => _vehicles = VehicleSystem.Of(Engine);
+    protected override void OnEnable()
+    {
+        _vehicles = VehicleSystem.Of(Engine);
+        engineSound?.Play();
+    }
 
     protected override void OnDisable()
     {

@@ -6,7 +6,8 @@ namespace Sidestep.Game.Scripts.Stage;
 
 /// <summary>
 /// Names the mission in play on the HUD ("Mission 1" for level 0), or <see cref="tutorialText"/>
-/// until the mission's root is shown (the cut scene and the tutorial).
+/// until a mission's root is shown (the cut scene and the tutorial). The name stays once the
+/// mission is done and its root hidden again, under the complete panel.
 /// </summary>
 public sealed class LevelLabel : Behaviour
 {
@@ -26,7 +27,7 @@ public sealed class LevelLabel : Behaviour
             return;
         }
 
-        var level = -1;
+        var level = _shown == int.MinValue ? -1 : _shown;
         for (var i = 0; i < missions.Count; i++)
         {
             if (missions[i] is not null && missions[i].ActiveSelf)
