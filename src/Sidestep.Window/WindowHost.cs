@@ -1,3 +1,4 @@
+using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
 using Sidestep.Window.Hosting;
 
@@ -28,16 +29,19 @@ public static class WindowHost
     public static void Prepare() => StartupWork.Begin();
 
     /// <summary>
-    /// Opens the window and runs until the window is closed, the game quits, or the script is done.
-    /// Returns the exit status: 0 normal end, the script's status when it ended the run, 1 when the
-    /// game stopped on an error, 2 when there is no display or the window or scene could not be
-    /// opened. The caller flushes what it keeps after this returns (or in <see cref="WindowOptions.OnQuit"/>).
+    /// Opens the window and runs the engine's <see cref="HostSession"/> (with the automation
+    /// <paramref name="script"/>, if any) until it ends: the same statuses and messages as the
+    /// headless host (0 normal end or the window closed, 1 an expectation failed or the game stopped
+    /// on an error, 2 a bad scene file at any load), and 2 when there is no display or no window
+    /// could be opened. <paramref name="probe"/> lets tests and benchmarks act between frames
+    /// through the window's own input path. The caller flushes what it keeps after this returns (or
+    /// in <see cref="WindowOptions.OnQuit"/>).
     /// </summary>
-    public static int Run(Engine engine, WindowOptions options, IWindowScript? script = null)
+    public static int Run(Engine engine, WindowOptions options, ScriptRunner? script = null, IWindowProbe? probe = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        using var session = new WindowSession(engine, options, script);
+        using var session = new WindowSession(engine, options, script, probe);
         return session.Run();
     }
 }

@@ -1,5 +1,4 @@
 using Sidestep.Platform.Input;
-using Sidestep.Window.Overlays;
 
 namespace Sidestep.Window;
 
@@ -39,9 +38,6 @@ public sealed class WindowOptions
 
     /// <summary>Receives the host's reserved debug keys that the app wires: F9 (the network-outage switch).</summary>
     public Action<Key>? OnDebugKey { get; set; }
-
-    /// <summary>Drawn above the game's UI in list order and asked first about pointers and keys (see <see cref="IOverlay"/>).</summary>
-    public List<IOverlay> Overlays { get; } = new();
 
     /// <summary>Where problems that end the run are written (standard error by default).</summary>
     public TextWriter? ErrorOutput { get; set; }

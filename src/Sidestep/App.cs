@@ -30,6 +30,7 @@ public static class App
         cl.Root.SetAction(r => RunGame(cl, r, stdout, stderr, hooks));
         cl.PrefsList.SetAction(r => RunPrefs(cl, r, ["list"], stderr, stdout, hooks));
         cl.PrefsGet.SetAction(r => RunPrefs(cl, r, ["get", r.GetValue(cl.PrefsGetKey)!], stderr, stdout, hooks));
+        cl.Soak.SetAction(r => RunSoak(cl, r, stdout, stderr, hooks));
         cl.PrefsSet.SetAction(r => RunPrefs(cl, r, ["set", r.GetValue(cl.PrefsSetType)!, r.GetValue(cl.PrefsSetKey)!, r.GetValue(cl.PrefsSetValue)!], stderr, stdout, hooks));
 
         var parsed = cl.Root.Parse(args);
@@ -63,6 +64,24 @@ public static class App
     {
         var dataDir = DataFolder.Resolve(r.GetValue(cl.DataDir), Env(hooks));
         return RunPrefsTool(words, dataDir, stdout, stderr);
+    }
+
+    private static int RunSoak(AppCommandLine cl, ParseResult r, TextWriter stdout, TextWriter stderr, AppHooks hooks)
+    {
+        string dataDir;
+        try
+        {
+            // A soak never plays in the player's own folder unless asked to.
+            dataDir = r.GetValue(cl.DataDir) is { } asked ? DataFolder.Resolve(asked, Env(hooks)) : Directory.CreateTempSubdirectory("sidestep-soak-").FullName;
+            DataFolder.EnsureWritable(dataDir);
+        }
+        catch (BadInputException ex)
+        {
+            stderr.WriteLine($"sidestep: {ex.Message}");
+            return BadInput;
+        }
+
+        return Soak.SoakRun.Run(r.GetValue(cl.SoakHours), dataDir, r.GetValue(cl.SoakSeed), stdout, stderr, hooks);
     }
 
     private static int RunGame(AppCommandLine cl, ParseResult r, TextWriter stdout, TextWriter stderr, AppHooks hooks)
@@ -163,7 +182,7 @@ public static class App
             }
             catch (Exception ex)
             {
-                var report = WriteCrashReport(settings.DataFolder, ex);
+                var report = WriteCrashReport(engine, settings.DataFolder, ex);
                 engine.Log.Error($"The game stopped on an unexpected error: {ex.Message}");
                 stderr.WriteLine($"sidestep: the game stopped on an unexpected error: {ex.Message}{(report is null ? string.Empty : $" (crash report: {report})")}");
                 return ExpectationFailed;
@@ -185,29 +204,16 @@ public static class App
         }
     }
 
-    /// <summary>Writes the exception with its stack to a crash report in the data folder; returns its path, or null when it could not be written.</summary>
-    private static string? WriteCrashReport(string dataFolder, Exception ex)
+    /// <summary>
+    /// Writes the exception with its stack to a crash report in the data folder, through the run's
+    /// crash reporter (the one writer of crash reports); returns its path, or null when it could
+    /// not be written.
+    /// </summary>
+    private static string? WriteCrashReport(Platform.Core.Engine engine, string dataFolder, Exception ex)
     {
-        try
-        {
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            var path = Path.Combine(dataFolder, $"crash-{stamp}.txt");
-            try
-            {
-                File.WriteAllText(path, $"Sidestep crash report, {DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)}\n\n{ex}\n");
-                return path;
-            }
-            catch (Exception write) when (write is IOException or UnauthorizedAccessException)
-            {
-                // A full disk: leave no empty or cut-off report behind.
-                File.Delete(path);
-                throw;
-            }
-        }
-        catch (Exception write) when (write is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        var reporter = engine.Services.TryGet<Platform.Services.SimServices>()?.AppPlatform.CrashReporter
+            ?? new Platform.Services.AppPlatform.SimCrashReporter(dataFolder, engine.Log);
+        return reporter.WriteReport(ex);
     }
 
     private static Func<string, string?> Env(AppHooks hooks) => hooks.Environment ?? System.Environment.GetEnvironmentVariable;

@@ -62,7 +62,7 @@ public sealed class CullingTests : IClassFixture<CullingTests.Run>
 
             var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
             Build(engine);
-            Status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false }, new Script(this));
+            Status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false }, probe: new Script(this));
         }
 
         public string? SkipReason { get; }
@@ -140,10 +140,10 @@ public sealed class CullingTests : IClassFixture<CullingTests.Run>
     }
 
     /// <summary>After a few frames, draws the same frame with culling and without and ends the run.</summary>
-    private sealed class Script : IWindowScript
+    private sealed class Script : IWindowProbe
     {
         private readonly Run _run;
-        private WindowScriptServices _services = null!;
+        private WindowProbeServices _services = null!;
         private int _frame;
 
         public Script(Run run) => _run = run;
@@ -154,7 +154,7 @@ public sealed class CullingTests : IClassFixture<CullingTests.Run>
 
         public string? Message => null;
 
-        public void Attach(WindowScriptServices services) => _services = services;
+        public void Attach(WindowProbeServices services) => _services = services;
 
         public void BeforeFrame()
         {

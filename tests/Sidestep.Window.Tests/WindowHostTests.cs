@@ -131,6 +131,13 @@ public sealed class WindowHostTests : IClassFixture<WindowRun>
     }
 
     [WindowFact]
+    public void AScreenshotOntoAFullDiskIsReportedAsFailedNotAsSaved()
+    {
+        Assert.NotNull(_run.FullDiskError);
+        Assert.Contains("could not be saved", _run.FullDiskError);
+    }
+
+    [WindowFact]
     public void KeysReachTheControlsBoundToThemThroughTheKeyboardPath()
     {
         // Enter taps the button whose key is Enter; Space holds the jump control while it is down.

@@ -4,7 +4,7 @@ using Sidestep.Platform.Input;
 using Sidestep.Platform.Rendering;
 using Sidestep.Platform.Ui;
 using Sidestep.Window.Hosting;
-using Sidestep.Window.Overlays;
+using Sidestep.Window.Input;
 using Rect = Sidestep.Platform.Ui.Rect;
 
 namespace Sidestep.Window.Tests;
@@ -62,7 +62,7 @@ public sealed class WindowRun : IDisposable
             ScreenshotFolder = Folder,
             OnQuit = () => QuitCalls++,
         };
-        Status = WindowHost.Run(engine, options, script);
+        Status = WindowHost.Run(engine, options, probe: script);
     }
 
     /// <summary>Why no window could be opened here; null when the run happened.</summary>
@@ -127,6 +127,9 @@ public sealed class WindowRun : IDisposable
 
     public string? BadPathError { get; private set; }
 
+    /// <summary>What a screenshot onto a device that is always full (/dev/full) answered.</summary>
+    public string? FullDiskError { get; private set; }
+
     public void Dispose()
     {
         _display?.Dispose();
@@ -139,10 +142,10 @@ public sealed class WindowRun : IDisposable
         }
     }
 
-    private sealed class Script : IWindowScript
+    private sealed class Script : IWindowProbe
     {
         private readonly WindowRun _run;
-        private WindowScriptServices _services = null!;
+        private WindowProbeServices _services = null!;
         private int _frame;
         private long _allocatedAtStart;
 
@@ -154,7 +157,7 @@ public sealed class WindowRun : IDisposable
 
         public string? Message => null;
 
-        public void Attach(WindowScriptServices services) => _services = services;
+        public void Attach(WindowProbeServices services) => _services = services;
 
         public void BeforeFrame()
         {
@@ -187,6 +190,7 @@ public sealed class WindowRun : IDisposable
 
                     _run.BlockRect = Project(scene.Camera, scene.DissolveBlock, _run.RenderSize);
                     _run.BadPathError = _services.Screenshot(Path.Combine(_run.Folder, "missing\0name.png"));
+                    _run.FullDiskError = File.Exists("/dev/full") ? _services.Screenshot("/dev/full") : "no /dev/full: could not be saved";
                     break;
                 case 4:
                     _services.Pointer(PointerPhase.Down, 0, button);

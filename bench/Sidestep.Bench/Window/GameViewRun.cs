@@ -14,7 +14,15 @@ namespace Sidestep.Bench.Window;
 /// </summary>
 internal static class GameViewRun
 {
-    public static (double LoadMs, double FrameMs, double UpdateMs, double DrawMs, double SwapMs) Run(AntiAliasing antiAliasing, int warmup, int frames)
+    public static (double LoadMs, double FrameMs, double UpdateMs, double DrawMs, double SwapMs) Run(AntiAliasing antiAliasing, int warmup, int frames) =>
+        Run(antiAliasing, warmup, frames, level: -1).Times;
+
+    /// <summary>
+    /// The same, with <paramref name="level"/> 0 to 5 a later launch past the tutorial with that
+    /// mission stored (so "GameView" opens on it); -1 for the first launch with its cut scene. Also
+    /// gives how many shapes were drawn in the measured scene.
+    /// </summary>
+    public static ((double LoadMs, double FrameMs, double UpdateMs, double DrawMs, double SwapMs) Times, int Shapes) Run(AntiAliasing antiAliasing, int warmup, int frames, int level)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sidestep-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -23,10 +31,20 @@ internal static class GameViewRun
             var quiet = TextWriter.Null;
             App.Run(["--data-dir", dir, "prefs", "set", "text", "IsPrivacyPolicySet", "true"], quiet, quiet);
             App.Run(["--data-dir", dir, "prefs", "set", "int", "Splash", "0"], quiet, quiet);
+            if (level >= 0)
+            {
+                foreach (var key in new[] { "CrabCutScene", "OneTut", "TwoTut", "ThreeTut", "FourTut" })
+                {
+                    App.Run(["--data-dir", dir, "prefs", "set", "int", key, "1"], quiet, quiet);
+                }
+
+                App.Run(["--data-dir", dir, "prefs", "set", "int", "level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)], quiet, quiet);
+            }
+
             var host = new Host(antiAliasing, warmup, frames);
             var status = App.Run(["--data-dir", dir], quiet, Console.Error, new AppHooks { WindowHost = host });
             return status == 0 && host.Timer.Done
-                ? (host.Timer.LoadMs, host.Timer.FrameMs, host.Timer.UpdateMs, host.Timer.DrawMs, host.Timer.SwapMs)
+                ? ((host.Timer.LoadMs, host.Timer.FrameMs, host.Timer.UpdateMs, host.Timer.DrawMs, host.Timer.SwapMs), host.Timer.Shapes)
                 : throw new InvalidOperationException($"The game ended with status {status} before the frames were measured.");
         }
         finally
@@ -50,12 +68,12 @@ internal static class GameViewRun
         public int Run(Engine engine, ScriptRunner? script, HostOptions options)
         {
             Timer.Engine = engine;
-            return WindowHost.Run(engine, new WindowOptions { Uncapped = true, AntiAliasing = _antiAliasing, ErrorOutput = options.Error }, Timer);
+            return WindowHost.Run(engine, new WindowOptions { Uncapped = true, AntiAliasing = _antiAliasing, ErrorOutput = options.Error }, probe: Timer);
         }
     }
 
     /// <summary>Waits for "GameView", times its first load, then the frames after the warm-up.</summary>
-    private sealed class GameViewTimer : IWindowScript
+    private sealed class GameViewTimer : IWindowProbe
     {
         private readonly int _warmup;
         private readonly int _frames;
@@ -85,11 +103,14 @@ internal static class GameViewRun
 
         public bool Done { get; private set; }
 
+        /// <summary>Shapes shown in the scene when the measuring ended.</summary>
+        public int Shapes { get; private set; }
+
         public int ExitStatus => 0;
 
         public string? Message => null;
 
-        public void Attach(WindowScriptServices services) => Services = services;
+        public void Attach(WindowProbeServices services) => Services = services;
 
         public void BeforeFrame()
         {
@@ -130,10 +151,16 @@ internal static class GameViewRun
                     (UpdateMs, DrawMs, SwapMs) = split();
                 }
 
+                var renderers = Sidestep.Platform.Rendering.RenderWorld.Of(Engine!).Renderers;
+                for (var i = 0; i < renderers.Count; i++)
+                {
+                    Shapes += renderers[i].IsActiveAndEnabled ? 1 : 0;
+                }
+
                 Done = true;
             }
         }
 
-        private WindowScriptServices? Services { get; set; }
+        private WindowProbeServices? Services { get; set; }
     }
 }

@@ -37,6 +37,11 @@ internal static class WindowBench
             return RunGameView(args.Skip(2).ToArray());
         }
 
+        if (args.Length >= 2 && args[1] == "missions")
+        {
+            return RunMissions(args.Skip(2).ToArray());
+        }
+
         return RunAll(args.Skip(1).ToArray());
     }
 
@@ -83,6 +88,49 @@ internal static class WindowBench
                 var list = results[kind].Select(r => r[v]).OrderBy(x => x).ToList();
                 Console.WriteLine($"| {kind}: {names[v]} | {list[list.Count / 2]:F2} ms | {list[0]:F2}–{list[^1]:F2} ms |");
             }
+        }
+
+        return 0;
+    }
+
+    /// <summary>
+    /// Each mission's "GameView" frame in the window against the bare loop drawing as many
+    /// primitives (the host's own technique, no engine): <c>-- window missions [--rounds N]</c>.
+    /// </summary>
+    private static int RunMissions(string[] options)
+    {
+        var rounds = 3;
+        var at = Array.IndexOf(options, "--rounds");
+        if (at >= 0 && at + 1 < options.Length)
+        {
+            rounds = int.Parse(options[at + 1], CultureInfo.InvariantCulture);
+        }
+
+        using var display = VirtualDisplay.Open(1280, 720, out var reason);
+        if (display is null)
+        {
+            Console.Error.WriteLine($"The window benchmark needs a display: {reason}");
+            return 2;
+        }
+
+        Console.WriteLine("| mission | shapes | GameView frame | bare loop, as many primitives | ratio |");
+        Console.WriteLine("| --- | ---: | ---: | ---: | ---: |");
+        for (var level = 0; level < 6; level++)
+        {
+            var game = new List<double>();
+            var bare = new List<double>();
+            var shapes = 0;
+            for (var i = 0; i < rounds; i++)
+            {
+                var values = ChildValues("game-level", level, 300, string.Empty);
+                game.Add(values[0]);
+                shapes = (int)values[1];
+                bare.Add(Child("bare-frame", shapes, 300, string.Empty));
+            }
+
+            var g = Median(game);
+            var b = Median(bare);
+            Console.WriteLine(FormattableString.Invariant($"| {level + 1} | {shapes} | {g:F2} ms | {b:F2} ms | {g / b:F2}x |"));
         }
 
         return 0;
@@ -209,6 +257,10 @@ internal static class WindowBench
                 var game = GameViewRun.Run(kind == "game-msaa" ? AntiAliasing.On : AntiAliasing.Auto, Warmup, frames);
                 Console.WriteLine(FormattableString.Invariant($"RESULT {game.LoadMs:R} {game.FrameMs:R} {game.UpdateMs:R} {game.DrawMs:R} {game.SwapMs:R}"));
                 return 0;
+            case "game-level":
+                var mission = GameViewRun.Run(AntiAliasing.Auto, Warmup, frames, count);
+                Console.WriteLine(FormattableString.Invariant($"RESULT {mission.Times.FrameMs:R} {mission.Shapes}"));
+                return 0;
             case "bare-frame":
                 result = BareLoops.Instanced(count, Warmup, frames);
                 break;
@@ -240,7 +292,7 @@ internal static class WindowBench
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         BenchScene.Build(engine, count, withLabel);
         var script = new FrameTimer(Warmup, frames);
-        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, script);
+        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, probe: script);
         return status == 0 ? script.MeanMilliseconds : throw new InvalidOperationException($"The window host ended with status {status}.");
     }
 
@@ -254,12 +306,12 @@ internal static class WindowBench
         var script = new FrameTimer(0, 1);
         double firstFrame = 0;
         script.OnFirstFrame = () => firstFrame = SinceMainMs;
-        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = true, Audio = true, Uncapped = true }, script);
+        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = true, Audio = true, Uncapped = true }, probe: script);
         return status == 0 ? firstFrame : throw new InvalidOperationException($"The window host ended with status {status}.");
     }
 
     /// <summary>Ends the run after the warm-up and the measured frames, timing from frame end to frame end.</summary>
-    private sealed class FrameTimer : IWindowScript
+    private sealed class FrameTimer : IWindowProbe
     {
         private readonly int _warmup;
         private readonly int _frames;
@@ -282,7 +334,7 @@ internal static class WindowBench
 
         public string? Message => null;
 
-        public void Attach(WindowScriptServices services)
+        public void Attach(WindowProbeServices services)
         {
         }
 

@@ -12,7 +12,8 @@ namespace Sidestep.Bench.World;
 /// One frame of a 256 x 256 walkable area with a walking crab and 40 trigger volumes, with 200
 /// creatures wandering on it (each a navigation agent, a trigger volume of its own and a
 /// <see cref="RandomAreaWander"/> with the game's defaults), against the same frame without them.
-/// The setup refuses to start when a steady frame with the creatures allocates.
+/// The setup refuses to start when a steady frame with the creatures allocates, or when the
+/// creatures meet no trigger volume in those frames.
 /// </summary>
 [MemoryDiagnoser]
 public class WanderingCreaturesBench
@@ -29,16 +30,23 @@ public class WanderingCreaturesBench
         _without = new World(creatures: 0);
         _with = new World(CreatureCount);
 
+        var entries = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < SteadyFrames; i++)
         {
             _with.Frame();
+            entries += _with.Physics.LastEnterCount;
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (allocated != 0)
         {
             throw new InvalidOperationException($"{SteadyFrames} steady frames with {CreatureCount} wandering creatures allocated {allocated} bytes.");
+        }
+
+        if (entries == 0)
+        {
+            throw new InvalidOperationException("The creatures met no trigger volume in the steady frames.");
         }
 
         if (_with.Wanderers.Count(w => w.agent is { hasPath: true }) < CreatureCount / 2)
@@ -63,7 +71,7 @@ public class WanderingCreaturesBench
         {
             _engine = new Engine(Log.InMemory(), new MemoryPrefStore());
             _engine.Services.Register(new Random(5));
-            PhysicsWorld.Install(_engine);
+            Physics = PhysicsWorld.Install(_engine);
             NavigationSystem.Install(_engine);
 
             var ground = _engine.CreateObject("Ground");
@@ -106,6 +114,8 @@ public class WanderingCreaturesBench
         }
 
         public List<RandomAreaWander> Wanderers { get; } = new();
+
+        public PhysicsWorld Physics { get; }
 
         public void Frame()
         {

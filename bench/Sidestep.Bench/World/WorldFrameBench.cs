@@ -82,7 +82,7 @@ public class WorldFrameBench
 
             creature.AddComponent<SphereCollider>().radius = 0.4f;
             creature.AddComponent<NavAgent>();
-            creature.AddComponent<Animator>().runtimeAnimatorController = AnimatorControllers.Crab;
+            creature.AddComponent<Animator>().runtimeAnimatorController = Sidestep.Game.Animation.CreatureControllers.Crab;
             creature.AddComponent<IndicatorTarget>();
             creature.AddComponent<Wander>();
         }

@@ -464,6 +464,14 @@ public sealed partial class AdsHandler : Behaviour
         {
             Engine.Log.Info("Consent settled: ads may be requested");
             _consentAllowsAds = true;
+
+            // A consent form that was shown after all stands in for the game's privacy panel, as it
+            // does when it is offered at once.
+            if (isConsetFormAvailableForCountry && !_privacyAccepted())
+            {
+                Engine.Prefs.SetString(SharedPref.IsPrivacyPolicySet, "true");
+                privacyPolicy?.SetActive(false);
+            }
         }
         else
         {

@@ -13,8 +13,9 @@ public sealed class GameSettings
     /// <summary>The settings file's name in the program's folder.</summary>
     public const string FileName = "settings.json";
 
-    internal GameSettings(string analyticsApiKey, AdSettings ads, string storePageUrl, string privacyPolicyUrl)
+    internal GameSettings(AppTexts app, string analyticsApiKey, AdSettings ads, string storePageUrl, string privacyPolicyUrl)
     {
+        App = app;
         AnalyticsApiKey = analyticsApiKey;
         Ads = ads;
         StorePageUrl = storePageUrl;
@@ -34,6 +35,9 @@ public sealed class GameSettings
 
     /// <summary>Where the settings file is looked for: the program's folder.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>The app's name and the texts of the consent form and the review dialog the services show.</summary>
+    public AppTexts App { get; }
 
     /// <summary>The analytics service's API key (a 36-character UUID text). Never log it.</summary>
     public string AnalyticsApiKey { get; }
@@ -56,6 +60,9 @@ public sealed class GameSettings
 
     public override string ToString() => $"GameSettings {{ AnalyticsApiKey = (hidden), Network = {Ads.NetworkName} }}";
 }
+
+/// <summary>The app's name (crash reports) and the texts of the consent form and the review dialog.</summary>
+public sealed record AppTexts(string Name, string ConsentText, string ReviewTitle);
 
 /// <summary>The ad layer's configuration values.</summary>
 public sealed class AdSettings

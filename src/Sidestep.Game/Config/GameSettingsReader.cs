@@ -58,14 +58,19 @@ internal sealed class GameSettingsReader
     private GameSettings ReadRoot(JsonItem root)
     {
         const string path = "$";
-        var members = Members(root, path, "analytics", "ads", "pages");
+        var members = Members(root, path, "app", "analytics", "ads", "pages");
+        var app = Members(members["app"], path + ".app", "name", "consentText", "reviewTitle");
+        var texts = new AppTexts(
+            ReadText(app["name"], path + ".app.name"),
+            ReadText(app["consentText"], path + ".app.consentText"),
+            ReadText(app["reviewTitle"], path + ".app.reviewTitle"));
         var analytics = Members(members["analytics"], path + ".analytics", "apiKey");
         var apiKey = ReadApiKey(analytics["apiKey"], path + ".analytics.apiKey");
         var ads = ReadAds(members["ads"], path + ".ads");
         var pages = Members(members["pages"], path + ".pages", "store", "privacyPolicy");
         var store = ReadUrl(pages["store"], path + ".pages.store");
         var privacy = ReadUrl(pages["privacyPolicy"], path + ".pages.privacyPolicy");
-        return new GameSettings(apiKey, ads, store, privacy);
+        return new GameSettings(texts, apiKey, ads, store, privacy);
     }
 
     private AdSettings ReadAds(JsonItem element, string path)

@@ -32,7 +32,7 @@ public sealed partial class OpenWorldController
     }
 
     /// <summary>Joystick released: stops every delayed sequence of the controller (not the panel's scheduled hiding).</summary>
-    public void joyRelease() => StopAllSequences();
+    public void joyRelease() => StopSequencesOnRelease();
 
     /// <summary>Look area pressed: held 1 s without a release, it completes the look-area step.</summary>
     public void Area()
@@ -44,7 +44,7 @@ public sealed partial class OpenWorldController
     }
 
     /// <summary>Look area released: stops every delayed sequence of the controller (not the panel's scheduled hiding).</summary>
-    public void AreaRelease() => StopAllSequences();
+    public void AreaRelease() => StopSequencesOnRelease();
 
     /// <summary>Jump button: completes the jump step once.</summary>
     public void Jump()

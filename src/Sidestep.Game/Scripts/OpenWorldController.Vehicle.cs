@@ -12,7 +12,9 @@ namespace Sidestep.Game.Scripts;
 /// Each runs a 3 s transition with the transition effects shown; one press at a time: a press
 /// while a transition runs is ignored. When the player has walked out of the door or the
 /// conversion point by the end of the transition, it ends cleanly: the effects hide and the player
-/// stays on foot, in control, as the same character.
+/// stays on foot, in control, as the same character. A release of the joystick or the look area
+/// stops a transition in its 3 s (with every other sequence) and takes back what its start did:
+/// the effects hide, a car being left keeps its drag, a switch gives back the hidden sides.
 /// </summary>
 public sealed partial class OpenWorldController
 {
@@ -31,12 +33,22 @@ public sealed partial class OpenWorldController
     private Action _startSwitch = null!;
     private Sequence? _transition;
     private bool _inTransition;
+    private Transition _transitionKind;
+    private float _dragBeforeExit;
+
+    /// <summary>Which transition runs, so a release can take back what its start did.</summary>
+    private enum Transition
+    {
+        Entry,
+        Exit,
+        Switch,
+    }
 
     /// <summary>True while a car or switch transition is in its 3 s (presses of the three buttons are ignored then).</summary>
     internal bool TransitionRunning => _inTransition && _transition is { IsRunning: true };
 
     /// <summary>The enter-car button: free once after <see cref="CheckTheTut"/> was enabled, else behind a rewarded ad.</summary>
-    public void CarEnterBtn() => StartPaidTransition(_startEntry, Delayforload);
+    public void CarEnterBtn() => StartPaidTransition(Transition.Entry, _startEntry, Delayforload);
 
     /// <summary>The exit-car button: gets out at the car's exit point after 3 s.</summary>
     public void CarExitBtn()
@@ -46,11 +58,11 @@ public sealed partial class OpenWorldController
             return;
         }
 
-        StartTransition(Delayforexitload());
+        StartTransition(Transition.Exit, Delayforexitload());
     }
 
     /// <summary>The switch button: free once after <see cref="CheckTheTut"/> was enabled, else behind a rewarded ad.</summary>
-    public void PlayerChange() => StartPaidTransition(_startSwitch, DelayforParticle);
+    public void PlayerChange() => StartPaidTransition(Transition.Switch, _startSwitch, DelayforParticle);
 
     /// <summary>Hides every entry of <see cref="CharacterSides"/>, in order.</summary>
     public void Objectsfalse() => HideAll(CharacterSides);
@@ -61,15 +73,15 @@ public sealed partial class OpenWorldController
     /// <summary>Made once at creation: what a granted reward starts.</summary>
     private void PrepareContinuations()
     {
-        _startEntry = () => StartRewarded(Delayforload);
-        _startSwitch = () => StartRewarded(DelayforParticle);
+        _startEntry = () => StartRewarded(Transition.Entry, Delayforload);
+        _startSwitch = () => StartRewarded(Transition.Switch, DelayforParticle);
     }
 
     /// <summary>
     /// Starts <paramref name="routine"/> at once and spends the free use when one is pending;
     /// otherwise asks for a rewarded ad whose reward runs <paramref name="afterReward"/>.
     /// </summary>
-    private void StartPaidTransition(Action afterReward, Func<IEnumerator<Wait>> routine)
+    private void StartPaidTransition(Transition kind, Action afterReward, Func<IEnumerator<Wait>> routine)
     {
         if (TransitionRunning)
         {
@@ -83,25 +95,52 @@ public sealed partial class OpenWorldController
             return;
         }
 
-        StartTransition(routine());
+        StartTransition(kind, routine());
         free.istut = false;
     }
 
     /// <summary>A reward arrives a few frames after the ad: the scene may be gone, or a transition may run already.</summary>
-    private void StartRewarded(Func<IEnumerator<Wait>> routine)
+    private void StartRewarded(Transition kind, Func<IEnumerator<Wait>> routine)
     {
         if (IsDestroyed || !IsActiveAndEnabled || TransitionRunning)
         {
             return;
         }
 
-        StartTransition(routine());
+        StartTransition(kind, routine());
     }
 
-    private void StartTransition(IEnumerator<Wait> routine)
+    private void StartTransition(Transition kind, IEnumerator<Wait> routine)
     {
+        _transitionKind = kind;
         _inTransition = true;
         _transition = StartSequence(routine);
+    }
+
+    /// <summary>
+    /// The release handlers' stop: every delayed sequence ends; a car or switch transition caught
+    /// in its 3 s is taken back (effects hidden, the car's drag as before getting out, the sides
+    /// shown), so nothing of a transition that will never finish stays on screen.
+    /// </summary>
+    private void StopSequencesOnRelease()
+    {
+        var caught = TransitionRunning;
+        StopAllSequences();
+        if (!caught)
+        {
+            return;
+        }
+
+        _inTransition = false;
+        HideAll(Playerparticles);
+        if (_transitionKind == Transition.Exit && playertrig?.PlayerVehicle is { } car)
+        {
+            SetDrag(car, _dragBeforeExit);
+        }
+        else if (_transitionKind == Transition.Switch)
+        {
+            ShowAll(Sides);
+        }
     }
 
     /// <summary>Getting in: 3 s of effects, then the character is parked and the car is driven.</summary>
@@ -157,6 +196,7 @@ public sealed partial class OpenWorldController
         ShowAll(Playerparticles);
         if (playertrig?.PlayerVehicle is { } braking)
         {
+            _dragBeforeExit = braking.GetComponent<Rigidbody>()?.drag ?? DrivenDrag;
             SetDrag(braking, ExitDrag);
         }
 

@@ -4,8 +4,8 @@ using Sidestep.Platform.Core;
 namespace Sidestep.Platform.Animation;
 
 /// <summary>
-/// Plays a controller's procedural motions on the parts of its object (found by name among the
-/// descendants, see <see cref="Bone"/>). The controller can be swapped at any time; the new one
+/// Plays a controller's procedural motions on the parts of its object (found by the names of
+/// <see cref="AnimatorController.Parts"/> among the descendants). The controller can be swapped at any time; the new one
 /// starts from its first matching state. While the animator is switched off (or has no
 /// controller) the parts keep the pose they have. With <see cref="speedFromMotion"/> the "speed"
 /// parameter follows how fast the object moves over the ground, whatever moves it (a character
@@ -15,9 +15,7 @@ public sealed class Animator : PlatformComponent
 {
     private const int MaxParameters = 32;
 
-    private static readonly string[] BoneNames = Enum.GetNames<Bone>();
-
-    /// <summary>The controller asset in use; scene files name it (see <see cref="AnimatorControllers"/>).</summary>
+    /// <summary>The controller asset in use; scene files name it (see <see cref="AnimatorControllerRegistry"/>).</summary>
     public AnimatorController? runtimeAnimatorController;
 
     /// <summary>Playback speed of every state.</summary>
@@ -29,11 +27,12 @@ public sealed class Animator : PlatformComponent
     private readonly string?[] _names = new string?[MaxParameters];
     private readonly float[] _values = new float[MaxParameters];
     private readonly bool[] _triggers = new bool[MaxParameters];
-    private readonly Transform?[] _parts = new Transform?[BoneNames.Length];
-    private readonly Quaternion[] _restRotation = new Quaternion[BoneNames.Length];
-    private readonly Vector3[] _restPosition = new Vector3[BoneNames.Length];
-    private readonly Vector3[] _turns = new Vector3[BoneNames.Length];
-    private readonly Vector3[] _shifts = new Vector3[BoneNames.Length];
+    private Transform?[] _parts = [];
+    private Quaternion[] _restRotation = [];
+    private Vector3[] _restPosition = [];
+    private Vector3[] _turns = [];
+    private Vector3[] _shifts = [];
+    private IReadOnlyList<string>? _boundParts;
     private int _parameterCount;
     private bool _bound;
     private AnimatorController? _playing;
@@ -93,18 +92,34 @@ public sealed class Animator : PlatformComponent
         return true;
     }
 
-    /// <summary>True when the model has the part and the animator moves it.</summary>
-    public bool HasPart(Bone bone)
+    /// <summary>True when the controller moves a part of that name and the model has it.</summary>
+    public bool HasPart(string name)
     {
-        Bind();
-        return _parts[(int)bone] is not null;
+        if (runtimeAnimatorController is not { } controller)
+        {
+            return false;
+        }
+
+        Bind(controller.Parts);
+        for (var i = 0; i < _parts.Length; i++)
+        {
+            if (_parts[i] is not null && controller.Parts[i] == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Finds the parts again (after parts were added to or renamed in the model) and takes their current pose as rest.</summary>
     public void Rebind()
     {
         _bound = false;
-        Bind();
+        if (runtimeAnimatorController is { } controller)
+        {
+            Bind(controller.Parts);
+        }
     }
 
     internal void Tick(float dt)
@@ -116,7 +131,7 @@ public sealed class Animator : PlatformComponent
             return;
         }
 
-        Bind();
+        Bind(controller.Parts);
         if (speedFromMotion)
         {
             var position = Transform.Position;
@@ -204,17 +219,29 @@ public sealed class Animator : PlatformComponent
         }
     }
 
-    private void Bind()
+    // Finds the parts once per part set: controllers that share a set (a creature's calm and
+    // frightened ones) swap without a new search or new storage.
+    private void Bind(IReadOnlyList<string> names)
     {
-        if (_bound)
+        if (_bound && ReferenceEquals(names, _boundParts))
         {
             return;
         }
 
         _bound = true;
-        for (var i = 0; i < BoneNames.Length; i++)
+        _boundParts = names;
+        if (_parts.Length != names.Count)
         {
-            var part = FindPart(GameObject, BoneNames[i]);
+            _parts = new Transform?[names.Count];
+            _restRotation = new Quaternion[names.Count];
+            _restPosition = new Vector3[names.Count];
+            _turns = new Vector3[names.Count];
+            _shifts = new Vector3[names.Count];
+        }
+
+        for (var i = 0; i < names.Count; i++)
+        {
+            var part = FindPart(GameObject, names[i]);
             _parts[i] = part?.Transform;
             if (part is not null)
             {

@@ -35,8 +35,9 @@ public sealed class AnimatorState
 
 /// <summary>
 /// A controller asset: a named set of states over procedural motions, chosen from the animator's
-/// parameters. Controllers are defined in code and found by name in <see cref="AnimatorControllers"/>,
-/// so scene files name them.
+/// parameters. Its motions move one set of named parts (<see cref="Parts"/>). Controllers are
+/// defined in code and given to the engine and the scene source in an
+/// <see cref="AnimatorControllerRegistry"/>, so scene files name them.
 /// </summary>
 public sealed class AnimatorController
 {
@@ -48,11 +49,24 @@ public sealed class AnimatorController
             throw new ArgumentException("A controller needs at least one state.", nameof(states));
         }
 
+        var parts = states[0].Motion.Parts;
+        foreach (var state in states)
+        {
+            if (!ReferenceEquals(state.Motion.Parts, parts))
+            {
+                throw new ArgumentException($"The motions of controller '{name}' move different sets of parts.", nameof(states));
+            }
+        }
+
         Name = name;
         States = states;
+        Parts = parts;
     }
 
     public string Name { get; }
+
+    /// <summary>The names of the parts its motions move, by index.</summary>
+    public IReadOnlyList<string> Parts { get; }
 
     public IReadOnlyList<AnimatorState> States { get; }
 

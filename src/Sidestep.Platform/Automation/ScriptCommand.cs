@@ -36,13 +36,13 @@ public enum ControlAction
 }
 
 /// <summary><c>press T</c>, <c>down T</c>, <c>up T</c>.</summary>
-public sealed record ControlCommand(int Line, string Text, ControlAction Action, ScriptTarget Target) : ScriptCommand(Line, Text);
+public sealed record ControlCommand(int Line, string Text, ControlAction Action, ScriptTarget Target, bool UnderModal = false) : ScriptCommand(Line, Text);
 
 /// <summary><c>hold T S</c>: press, S seconds of real time, release.</summary>
-public sealed record HoldCommand(int Line, string Text, ScriptTarget Target, double Seconds) : ScriptCommand(Line, Text);
+public sealed record HoldCommand(int Line, string Text, ScriptTarget Target, double Seconds, bool UnderModal = false) : ScriptCommand(Line, Text);
 
 /// <summary><c>slide T V</c>: drag a slider to V.</summary>
-public sealed record SlideCommand(int Line, string Text, ScriptTarget Target, float Value) : ScriptCommand(Line, Text);
+public sealed record SlideCommand(int Line, string Text, ScriptTarget Target, float Value, bool UnderModal = false) : ScriptCommand(Line, Text);
 
 /// <summary>What a <c>key</c> command does with its key.</summary>
 public enum KeyAction

@@ -59,6 +59,21 @@ public static partial class ScriptParser
         return command with { Text = lx.TextFrom(start) };
     }
 
+    /// <summary>
+    /// The closing word <c>under-modal</c> of <c>press</c>, <c>down</c>, <c>hold</c> and <c>slide</c>:
+    /// the check means to reach a control that a modal panel covers, which a player cannot.
+    /// </summary>
+    private static bool UnderModal(ScriptLexer lx)
+    {
+        if (lx.Peek() is { Quoted: false } token && string.Equals(token.Value, "under-modal", StringComparison.OrdinalIgnoreCase))
+        {
+            lx.Next();
+            return true;
+        }
+
+        return false;
+    }
+
     private static ScriptCommand ParseCommand(string word, ScriptLexer lx, int start, int n)
     {
         switch (word.ToLowerInvariant())
@@ -88,21 +103,21 @@ public static partial class ScriptParser
             case "expect":
                 return new ExpectCommand(n, "", ParseCondition(lx));
             case "press":
-                return new ControlCommand(n, "", ControlAction.Press, Target(lx, "press"));
+                return new ControlCommand(n, "", ControlAction.Press, Target(lx, "press"), UnderModal(lx));
             case "down":
-                return new ControlCommand(n, "", ControlAction.Down, Target(lx, "down"));
+                return new ControlCommand(n, "", ControlAction.Down, Target(lx, "down"), UnderModal(lx));
             case "up":
                 return new ControlCommand(n, "", ControlAction.Up, Target(lx, "up"));
             case "hold":
             {
                 var target = Target(lx, "hold");
-                return new HoldCommand(n, "", target, Seconds(lx, "hold", "the number of seconds to hold"));
+                return new HoldCommand(n, "", target, Seconds(lx, "hold", "the number of seconds to hold"), UnderModal(lx));
             }
 
             case "slide":
             {
                 var target = Target(lx, "slide");
-                return new SlideCommand(n, "", target, (float)Number(lx, "slide", "the slider value"));
+                return new SlideCommand(n, "", target, (float)Number(lx, "slide", "the slider value"), UnderModal(lx));
             }
 
             case "key":

@@ -383,8 +383,12 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>The control a command operates, checked as a person would find it: shown and interactable.</summary>
-    private UiControl? OperableControl(ScriptCommand command, string verb, ScriptTarget target)
+    /// <summary>
+    /// The control a command operates, checked as a player would find it: shown, interactable, and
+    /// not covered by a modal panel (a dialog's dimmer drawn above it), unless the command says
+    /// <c>under-modal</c>.
+    /// </summary>
+    private UiControl? OperableControl(ScriptCommand command, string verb, ScriptTarget target, bool underModal)
     {
         var control = _targets.ResolveControl(target, out var go, out var problem);
         if (control is null)
@@ -397,6 +401,11 @@ public sealed class ScriptRunner
             : !control.Enabled ? $"its {control.GetType().Name} is disabled"
             : !control.interactable ? "it is not interactable"
             : null;
+        if (why is null && !underModal && _ui.ModalCovering(control) is { } modal)
+        {
+            why = CoveredBy(modal);
+        }
+
         if (why is not null)
         {
             Fail(command, 1, $"cannot {verb} {TargetResolver.Describe(target, go)}: {why}");
@@ -405,6 +414,9 @@ public sealed class ScriptRunner
 
         return control;
     }
+
+    private static string CoveredBy(Component modal) =>
+        $"it is covered by the modal panel '{modal.GameObject.Path}'";
 
     private void OperateControl(ControlCommand c)
     {
@@ -419,7 +431,7 @@ public sealed class ScriptRunner
             return;
         }
 
-        var control = OperableControl(c, verb, c.Target);
+        var control = OperableControl(c, verb, c.Target, c.UnderModal || c.Action == ControlAction.Up);
         if (control is null)
         {
             return;
@@ -473,7 +485,7 @@ public sealed class ScriptRunner
 
     /// <summary>
     /// A tap on an object that is not a control but takes taps itself (a text with links, for
-    /// example): its tap handlers get the point a person would tap, the first link of its text or
+    /// example): its tap handlers get the point a player would tap, the first link of its text or
     /// else the middle of its rectangle. False when the object has no tap handler.
     /// </summary>
     private bool TapClickHandlers(ControlCommand c)
@@ -497,6 +509,12 @@ public sealed class ScriptRunner
 
         var point = _ui.ScreenRect(first).Center;
         var text = go.GetComponent<UiText>();
+        if (!c.UnderModal && _ui.ModalCovering((Component?)text ?? go.GetComponent<UiGraphic>() ?? first) is { } modal)
+        {
+            Fail(c, 1, $"cannot press {TargetResolver.Describe(c.Target, go)}: {CoveredBy(modal)}");
+            return true;
+        }
+
         var canvas = text is null ? null : _ui.CanvasOf(text);
         if (text is not null && canvas is not null)
         {
@@ -513,7 +531,7 @@ public sealed class ScriptRunner
 
     private void Hold(HoldCommand h)
     {
-        var control = OperableControl(h, "hold", h.Target);
+        var control = OperableControl(h, "hold", h.Target, h.UnderModal);
         if (control is null)
         {
             return;
@@ -561,7 +579,7 @@ public sealed class ScriptRunner
 
     private void Slide(SlideCommand s)
     {
-        var control = OperableControl(s, "slide", s.Target);
+        var control = OperableControl(s, "slide", s.Target, s.UnderModal);
         if (control is null)
         {
             return;

@@ -159,7 +159,7 @@ public sealed class TargetResolver
         _ => null,
     };
 
-    /// <summary>The target with the object it found, for messages ("@Player (World/Crab)").</summary>
+    /// <summary>The target with the object it found, for messages ("@Player (World/Hero)").</summary>
     public static string Describe(ScriptTarget target, GameObject? found) =>
         found is null || target is PathTarget ? target.Text : $"{target.Text} ({found.Path})";
 

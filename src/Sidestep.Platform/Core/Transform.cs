@@ -153,6 +153,33 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Concatenate(FromEulerDegrees(eulerDegrees), _localRotation);
 
     /// <summary>
+    /// Turns the object about the vertical to face along <paramref name="direction"/> (its height
+    /// is ignored), by at most <paramref name="maxDegrees"/>; at once when that is 0 or less. The
+    /// one turn of everything that walks: character motors and navigation agents. A direction
+    /// without horizontal length leaves the rotation as it is.
+    /// </summary>
+    public void TurnToward(Vector3 direction, float maxDegrees)
+    {
+        direction.Y = 0f;
+        if (!(direction.LengthSquared() > 1e-12f))
+        {
+            return;
+        }
+
+        var target = LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+        if (maxDegrees <= 0f)
+        {
+            Rotation = target;
+            return;
+        }
+
+        var current = Rotation;
+        var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(current, target)));
+        var angle = 2f * MathF.Acos(dot) * (180f / MathF.PI);
+        Rotation = angle <= maxDegrees || angle < 1e-3f ? target : Quaternion.Slerp(current, target, maxDegrees / angle);
+    }
+
+    /// <summary>
     /// A rotation whose forward (-Z) points along <paramref name="forward"/>; the identity when
     /// <paramref name="forward"/> is the zero vector (or not finite), which points nowhere.
     /// </summary>

@@ -233,7 +233,7 @@ public sealed class NavAgent : PlatformComponent, IMover
         moved.Y = 0f;
         if (moved.LengthSquared() > 1e-10f)
         {
-            Turn(t, moved, angularSpeed * dt);
+            t.TurnToward(moved, angularSpeed * dt);
         }
     }
 
@@ -254,19 +254,4 @@ public sealed class NavAgent : PlatformComponent, IMover
 
     private static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + (MathF.Sign(target - current) * maxDelta);
-
-    private static void Turn(Transform t, Vector3 direction, float maxDegrees)
-    {
-        var target = Transform.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
-        if (maxDegrees <= 0f)
-        {
-            t.Rotation = target;
-            return;
-        }
-
-        var current = t.Rotation;
-        var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(current, target)));
-        var angle = 2f * MathF.Acos(dot) * (180f / MathF.PI);
-        t.Rotation = angle <= maxDegrees ? target : Quaternion.Slerp(current, target, maxDegrees / angle);
-    }
 }

@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
         var walk = ((right * input.X) + (forward * input.Y)) * m.moveSpeed;
         if (walk.LengthSquared() > 1e-6f)
         {
-            FaceToward(t, walk, m.turnSpeed * h);
+            t.TurnToward(walk, m.turnSpeed * h);
         }
 
         var lunge = m.TakeLunge(h);
@@ -147,22 +147,6 @@ public sealed partial class PhysicsWorld
         }
 
         right = Vector3.Cross(forward, Vector3.UnitY);
-    }
-
-    private static void FaceToward(Transform t, Vector3 direction, float maxDegrees)
-    {
-        direction.Y = 0f;
-        var target = Transform.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
-        if (maxDegrees <= 0f)
-        {
-            t.Rotation = target;
-            return;
-        }
-
-        var current = t.Rotation;
-        var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(current, target)));
-        var angle = 2f * MathF.Acos(dot) * (180f / MathF.PI);
-        t.Rotation = angle <= maxDegrees || angle < 1e-3f ? target : Quaternion.Slerp(current, target, maxDegrees / angle);
     }
 
     /// <summary>The walk step, cut back along each axis so that the character does not step into water.</summary>

@@ -19,7 +19,7 @@ namespace Sidestep.Platform.Prefs;
 /// <item><c>prefs.lock</c>: held (advisory lock) for as long as a store writes to the folder, so that
 /// two processes never write the same folder.</item>
 /// <item><c>prefs.json.corrupt-&lt;UTC time&gt;[-n]</c> (and <c>prefs.json.bak.corrupt-…</c>): a file
-/// that could not be read, set aside untouched for a person to look at.</item>
+/// that could not be read, set aside untouched for someone to look at.</item>
 /// </list>
 /// <para>Every Set writes through at once: the whole store goes to <c>prefs.json.tmp</c>, which is
 /// flushed to the disk; the old <c>prefs.json</c> is renamed to <c>prefs.json.bak</c>; the new file is

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Sidestep.Platform.Animation;
 using Sidestep.Platform.Core;
 
 namespace Sidestep.Platform.SceneData;
@@ -13,9 +14,19 @@ public sealed class ComponentTypeSet
     private readonly Dictionary<string, List<Type>> _bySimpleName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
 
-    public ComponentTypeSet(IEnumerable<Assembly> assemblies)
+    /// <summary>The animation controllers scene files may name.</summary>
+    public AnimatorControllerRegistry Controllers { get; }
+
+    /// <param name="assemblies">The assemblies whose component types scene files may name (the platform's own always included).</param>
+    /// <param name="controllers">
+    /// The animation controllers scene files may name; when null, a new registry with the
+    /// controllers of every <see cref="IAnimatorControllerSet"/> the assemblies declare.
+    /// </param>
+    public ComponentTypeSet(IEnumerable<Assembly> assemblies, AnimatorControllerRegistry? controllers = null)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
+        var declared = controllers is null ? new AnimatorControllerRegistry() : null;
+        Controllers = controllers ?? declared!;
         var seen = new HashSet<Assembly>();
         foreach (var assembly in assemblies.Prepend(typeof(Component).Assembly))
         {
@@ -26,6 +37,15 @@ public sealed class ComponentTypeSet
 
             foreach (var type in LoadableTypes(assembly))
             {
+                if (declared is not null && typeof(IAnimatorControllerSet).IsAssignableFrom(type) && !type.IsAbstract && !type.IsInterface
+                    && type.GetConstructor(Type.EmptyTypes) is not null)
+                {
+                    foreach (var controller in ((IAnimatorControllerSet)Activator.CreateInstance(type)!).Controllers)
+                    {
+                        declared.Register(controller);
+                    }
+                }
+
                 if (!typeof(Component).IsAssignableFrom(type) || type.ContainsGenericParameters)
                 {
                     continue;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Sidestep.Platform.Animation;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Files;
 
@@ -20,8 +21,9 @@ public sealed class FileSceneSource : ISceneSource
     /// <param name="scenesFolder">The folder with build.json and the scene files.</param>
     /// <param name="componentAssemblies">The assemblies whose component types the files may name (the platform's own always included).</param>
     /// <param name="log">Where notes about the files (siblings sharing a name) are written, at information level.</param>
-    public FileSceneSource(string scenesFolder, IEnumerable<Assembly> componentAssemblies, Log? log = null)
-        : this(scenesFolder, new ComponentTypeSet(componentAssemblies), log)
+    /// <param name="controllers">The animation controllers the files may name.</param>
+    public FileSceneSource(string scenesFolder, IEnumerable<Assembly> componentAssemblies, Log? log = null, AnimatorControllerRegistry? controllers = null)
+        : this(scenesFolder, new ComponentTypeSet(componentAssemblies, controllers), log)
     {
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Sidestep.Platform.Animation;
 using Sidestep.Platform.Core;
 
 namespace Sidestep.Platform.SceneData;
@@ -12,8 +13,8 @@ public sealed class MemorySceneSource : ISceneSource
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneFileBlueprint> _prepared = new(StringComparer.Ordinal);
 
-    public MemorySceneSource(IEnumerable<KeyValuePair<string, string>> scenes, IEnumerable<Assembly> componentAssemblies, IReadOnlyList<string>? buildOrder = null)
-        : this(scenes, new ComponentTypeSet(componentAssemblies), buildOrder)
+    public MemorySceneSource(IEnumerable<KeyValuePair<string, string>> scenes, IEnumerable<Assembly> componentAssemblies, IReadOnlyList<string>? buildOrder = null, AnimatorControllerRegistry? controllers = null)
+        : this(scenes, new ComponentTypeSet(componentAssemblies, controllers), buildOrder)
     {
     }
 

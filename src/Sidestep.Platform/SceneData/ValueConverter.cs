@@ -430,13 +430,13 @@ internal sealed partial class ValueConverter
             return Mismatch(node, typeof(AnimatorController), site);
         }
 
-        var controller = AnimatorControllers.Find(node.Text!);
+        var controller = _types.Controllers.Find(node.Text!);
         if (controller is not null)
         {
             return new ConstantRecipe(controller);
         }
 
-        return Fail(node, site, $"unknown animation controller '{node.Text}'" + Suggest.DidYouMean(node.Text!, AnimatorControllers.Names));
+        return Fail(node, site, $"unknown animation controller '{node.Text}'" + Suggest.DidYouMean(node.Text!, _types.Controllers.Names));
     }
 
     private ValueRecipe? ConvertList(JsonItem node, Type elementType, bool isArray, Site site)

@@ -6,6 +6,6 @@ public enum SimHostKind
     /// <summary>No window: addresses and settings screens are recorded, never opened; dialogs are not shown.</summary>
     Headless,
 
-    /// <summary>The window host: addresses open in the browser, dialogs wait for the person at the window.</summary>
+    /// <summary>The window host: addresses open in the browser, dialogs wait for the player at the window.</summary>
     Window,
 }

@@ -24,6 +24,9 @@ public sealed record SimServicesOptions(SimProfile Profile, int Seed, string Dat
     /// </summary>
     public CompletionMode? CompletionMode { get; init; }
 
+    /// <summary>The app's name and the texts of the consent form and the review dialog.</summary>
+    public ServiceTexts Texts { get; init; } = ServiceTexts.Neutral;
+
     /// <summary>Opens the analytics sink; null takes the real file system (tests put a disk that fills in its place).</summary>
     public IAppendFileOpener? Files { get; init; }
 
@@ -45,10 +48,11 @@ public sealed class SimServices
         var mode = options.EffectiveCompletionMode;
         var profile = options.Profile;
         Profile = profile;
+        Texts = options.Texts;
         Reachability = new SimReachabilityService(profile.Network);
         SystemService = new SimSystemService(options.Host, options.Queue, options.Log);
         Analytics = new SimAnalyticsService(Path.Combine(options.DataFolder, AnalyticsFileName), options.Log, options.Files ?? AppendOnlyFileOpener.Instance);
-        AppPlatform = new SimAppPlatformService(profile.AppPlatform.Status, options.Queue, new SimCrashReporter(options.DataFolder, options.Log));
+        AppPlatform = new SimAppPlatformService(profile.AppPlatform.Status, options.Queue, new SimCrashReporter(options.DataFolder, options.Log, options.Texts.AppName));
         Consent = new SimConsentService(profile.Consent, options.Queue, mode);
         Ads = new SimAdsService(profile.Ads, new Random(options.Seed), options.Queue, mode);
         Review = new SimReviewService(profile.Review, options.Host, options.Queue);
@@ -61,6 +65,9 @@ public sealed class SimServices
     public const string AnalyticsFileName = "analytics.jsonl";
 
     public SimProfile Profile { get; }
+
+    /// <summary>The app's name and the dialogs' texts these services show.</summary>
+    public ServiceTexts Texts { get; }
 
     public SimAdsService Ads { get; }
 

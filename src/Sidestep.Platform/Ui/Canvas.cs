@@ -5,7 +5,8 @@ namespace Sidestep.Platform.Ui;
 
 /// <summary>
 /// The root of a UI tree drawn over the 3D view. Layout is authored for a reference resolution and
-/// scales with the window: the scale blends between fitting the width and fitting the height.
+/// scales with the window: the scale blends between fitting the width and fitting the height, held
+/// so that the reference area always fits.
 /// Canvases with a higher <see cref="sortOrder"/> are drawn above and hit first.
 /// </summary>
 public sealed class Canvas : PlatformComponent
@@ -19,14 +20,19 @@ public sealed class Canvas : PlatformComponent
 
     internal int LiveOrder { get; set; }
 
-    /// <summary>Screen pixels per canvas unit.</summary>
+    /// <summary>
+    /// Screen pixels per canvas unit: the blend of fitting the width and the height, but never more
+    /// than lets the whole reference area fit on the screen, so on a wide, short window (or a tall,
+    /// narrow one) nothing authored for the reference is cut off; the extra room goes to the sides.
+    /// </summary>
     public float ScaleFor(Vector2 screen)
     {
         var rw = MathF.Max(1, referenceResolution.X);
         var rh = MathF.Max(1, referenceResolution.Y);
         var logW = MathF.Log2(MathF.Max(1, screen.X) / rw);
         var logH = MathF.Log2(MathF.Max(1, screen.Y) / rh);
-        return MathF.Pow(2, logW + ((logH - logW) * Math.Clamp(matchWidthOrHeight, 0, 1)));
+        var blended = MathF.Pow(2, logW + ((logH - logW) * Math.Clamp(matchWidthOrHeight, 0, 1)));
+        return MathF.Min(blended, MathF.Pow(2, MathF.Min(logW, logH)));
     }
 
     /// <summary>The whole canvas in canvas units.</summary>

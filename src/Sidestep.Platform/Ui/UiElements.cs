@@ -41,7 +41,7 @@ public sealed class UiImage : UiGraphic
 
     public float outlineWidth;
 
-    /// <summary>Name of a vector icon the host draws (for example "crab", "play", "gear", "star", "close", "arrow").</summary>
+    /// <summary>Name of a vector icon the host draws (for example "play", "gear", "star", "close", "arrow").</summary>
     public string icon = string.Empty;
 
     /// <summary>Fraction of the rectangle that is filled from the left, for bars.</summary>
@@ -274,7 +274,7 @@ public sealed class UiButton : UiControl
 
     public override bool Calls(string type, string method) => onClick.Calls(type, method);
 
-    /// <summary>Taps the button as a person would: nothing happens unless it is shown and interactable.</summary>
+    /// <summary>Taps the button as a player would: nothing happens unless it is shown and interactable.</summary>
     public bool Tap()
     {
         if (!IsActiveAndEnabled || !interactable)
@@ -391,7 +391,7 @@ public class UiPressControl : UiControl
 
     public override bool Calls(string type, string method) => onDown.Calls(type, method) || onUp.Calls(type, method) || onClick.Calls(type, method);
 
-    /// <summary>Presses the control as a person would; false when it is hidden or not interactable.</summary>
+    /// <summary>Presses the control as a player would; false when it is hidden or not interactable.</summary>
     public bool Press()
     {
         if (!IsActiveAndEnabled || !interactable || IsPressed)

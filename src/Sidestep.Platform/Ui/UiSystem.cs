@@ -354,7 +354,7 @@ public sealed class UiSystem
         _keyJoystick.Direction = axis.LengthSquared() > 1 ? Vector2.Normalize(axis) : axis;
     }
 
-    /// <summary>Moves keyboard focus to the next shown interactable button in draw order (or back).</summary>
+    /// <summary>Moves keyboard focus to the next shown interactable button or slider in draw order (or back).</summary>
     public void MoveFocus(int step)
     {
         Refresh();
@@ -363,9 +363,9 @@ public sealed class UiSystem
         var current = -1;
         for (var i = firstAllowed; i < _items.Count; i++)
         {
-            if (_items[i].Element is UiButton b && b.interactable)
+            if (IsFocusable(_items[i].Element, out var c))
             {
-                if (b == Focused)
+                if (c == Focused)
                 {
                     current = candidates;
                 }
@@ -384,11 +384,11 @@ public sealed class UiSystem
         var n = 0;
         for (var i = firstAllowed; i < _items.Count; i++)
         {
-            if (_items[i].Element is UiButton b && b.interactable)
+            if (IsFocusable(_items[i].Element, out var c))
             {
                 if (n == target)
                 {
-                    Focused = b;
+                    Focused = c;
                     return;
                 }
 
@@ -397,9 +397,36 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Buttons and sliders take the keyboard focus, while they are interactable.</summary>
+    private static bool IsFocusable(Component element, out UiControl control)
+    {
+        control = null!;
+        if (element is (UiButton or UiSlider) and UiControl { interactable: true } c)
+        {
+            control = c;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Left and Right move a focused slider a tenth of its range (one step for whole numbers); false when no slider has the focus.</summary>
+    private bool NudgeFocusedSlider(int direction)
+    {
+        if (Focused is not UiSlider slider || !slider.IsActiveAndEnabled || !slider.interactable || !IsAboveModal(slider))
+        {
+            return false;
+        }
+
+        var step = slider.wholeNumbers ? 1f : (slider.maxValue - slider.minValue) / 10f;
+        slider.value = Math.Clamp(slider.value + (direction * step), MathF.Min(slider.minValue, slider.maxValue), MathF.Max(slider.minValue, slider.maxValue));
+        return true;
+    }
+
     /// <summary>
     /// Menu navigation by keys that no shown control is bound to: Tab (Shift+Tab back), and Up/Down
-    /// while no joystick is shown, move the focus; Enter and Space tap the focused button.
+    /// while no joystick is shown, move the focus (over buttons and sliders); Left/Right move a
+    /// focused slider; Enter and Space tap the focused button.
     /// Both hosts route unbound key presses here, so the keyboard works the same in each.
     /// </summary>
     public bool Navigate(Key key, bool shift)
@@ -418,6 +445,10 @@ public sealed class UiSystem
             case Key.Down when !JoystickShown():
                 MoveFocus(1);
                 return true;
+            case Key.Left:
+                return NudgeFocusedSlider(-1);
+            case Key.Right:
+                return NudgeFocusedSlider(1);
             default:
                 return false;
         }
@@ -524,6 +555,32 @@ public sealed class UiSystem
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The shown modal layer (a dialog's dimmer) drawn above <paramref name="element"/>, which keeps
+    /// a pointer or key from reaching it; null when nothing modal covers it. A control of the modal
+    /// panel itself, drawn above its dimmer, is not covered.
+    /// </summary>
+    public UiImage? ModalCovering(Component element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        Refresh();
+        var first = FirstIndexAboveModal();
+        if (first == 0 && !(_items.Count > 0 && _items[0].Element is UiImage { modal: true }))
+        {
+            return null;
+        }
+
+        for (var i = first; i < _items.Count; i++)
+        {
+            if (_items[i].Element == element)
+            {
+                return null;
+            }
+        }
+
+        return _items[first].Element as UiImage;
     }
 
     private int FirstIndexAboveModal()

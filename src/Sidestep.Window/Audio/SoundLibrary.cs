@@ -17,7 +17,7 @@ internal static class SoundLibrary
     public static readonly string[] Names =
     [
         "music_menu", "music_game", "sfx_tap", "sfx_jump", "sfx_attack", "sfx_fire", "sfx_coin",
-        "sfx_win", "sfx_fail", "sfx_car", "sfx_splash", "sfx_scare",
+        "sfx_win", "sfx_fail", "sfx_car", "sfx_splash", "sfx_scare", "amb_waves", "amb_gulls",
     ];
 
     public static Clip Build(string name) => name switch
@@ -34,6 +34,8 @@ internal static class SoundLibrary
         "sfx_car" => new Clip(name, Car().ToPcm(0.7f), false),
         "sfx_splash" => new Clip(name, Splash().ToPcm(), false),
         "sfx_scare" => new Clip(name, Scare().ToPcm(), false),
+        "amb_waves" => new Clip(name, Waves().ToPcm(), false),
+        "amb_gulls" => new Clip(name, Gulls().ToPcm(), false),
         _ => throw new ArgumentException($"No clip is named '{name}'.", nameof(name)),
     };
 
@@ -216,6 +218,28 @@ internal static class SoundLibrary
         var s = new Synth(0.9f, loop: false, seed: 17);
         s.Chord(0, 0.35f, [61, 62, 68], 0.5f, Wave.Saw, 0.005f, 0.4f);
         s.Noise(0, 0.05f, 0.3f, 0.7f, 0.001f, 0.1f);
+        return s;
+    }
+
+    /// <summary>Surf on the beach, looped by its source: two soft swells of dark noise that rise and fall.</summary>
+    private static Synth Waves()
+    {
+        var s = new Synth(3f, loop: true, seed: 19);
+        s.Noise(0f, 1.5f, 0.6f, 0.3f, 0.6f, 0.8f, endBrightness: 0.12f);
+        s.Noise(1.45f, 1.5f, 0.5f, 0.25f, 0.6f, 0.8f, endBrightness: 0.1f);
+        return s;
+    }
+
+    /// <summary>Gulls far off, looped by their source: a few falling cries, then quiet.</summary>
+    private static Synth Gulls()
+    {
+        var s = new Synth(3f, loop: true, seed: 23);
+        float[] cries = [0.3f, 0.55f, 0.8f];
+        for (var i = 0; i < cries.Length; i++)
+        {
+            s.Note(cries[i], 0.16f, 1500f - (i * 60f), 0.5f, Wave.Triangle, 0.01f, 0.08f, endFrequency: 950f, vibrato: 0.02f);
+        }
+
         return s;
     }
 }

@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Input;
+using Sidestep.Platform.Packages.Indicator;
 using Sidestep.Platform.Rendering;
+using Sidestep.Platform.Services.Overlays;
 using Sidestep.Platform.Ui;
 using Sidestep.Window.Audio;
 using Sidestep.Window.Input;
-using Sidestep.Platform.Services.Overlays;
-using Sidestep.Window.Overlays;
 using Sidestep.Window.Rendering;
 using Sidestep.Window.Ui;
 using Color = Raylib_cs.Color;
@@ -16,14 +17,21 @@ using Rect = Sidestep.Platform.Ui.Rect;
 
 namespace Sidestep.Window.Hosting;
 
-/// <summary>One run of the window host: opens the window, runs the frames, and closes everything again.</summary>
+/// <summary>
+/// One run of the window host: opens the window, then drives the same <see cref="HostSession"/> as
+/// the headless host, adding only the wall clock, input, drawing, audio and the buffer swap; every
+/// end of the run (script done, expectation failed, quit, a bad scene file at any load, a game
+/// error) is the session's decision, so both hosts end a run with the same status and message.
+/// </summary>
 internal sealed class WindowSession : IDisposable
 {
     private static readonly Sidestep.Platform.Ui.Color DefaultSky = new(0.53f, 0.81f, 0.98f);
 
     private readonly Engine _engine;
     private readonly WindowOptions _options;
-    private readonly IWindowScript? _script;
+    private readonly HostSession _session;
+    private readonly ScriptRunner? _script;
+    private readonly IWindowProbe? _probe;
     private readonly Log _log;
     private readonly TextWriter _error;
     private readonly UiSystem _ui;
@@ -35,7 +43,7 @@ internal sealed class WindowSession : IDisposable
     private SceneRenderer? _scene;
     private FontSet? _fonts;
     private UiRenderer? _uiRenderer;
-    private OverlayCanvas? _overlayCanvas;
+    private MarkerPainter? _markerPainter;
     private WindowInput? _input;
     private AudioMixer? _audio;
     private bool _windowOpen;
@@ -47,13 +55,15 @@ internal sealed class WindowSession : IDisposable
     private (int Width, int Height) _windowedSize;
     private bool _screenshotRequested;
 
-    public WindowSession(Engine engine, WindowOptions options, IWindowScript? script)
+    public WindowSession(Engine engine, WindowOptions options, ScriptRunner? script, IWindowProbe? probe)
     {
         _engine = engine;
         _options = options;
         _script = script;
+        _probe = probe;
         _log = engine.Log;
         _error = options.ErrorOutput ?? Console.Error;
+        _session = new HostSession(engine, script, new HostOptions { Error = _error }, maxSeconds: null);
         _ui = UiSystem.Of(engine);
     }
 
@@ -95,26 +105,31 @@ internal sealed class WindowSession : IDisposable
         _fonts = FontSet.Load(fonts.Result, _log);
         _ui.Measurer = _fonts;
         _uiRenderer = new UiRenderer(_painter, _fonts, _log);
-        _overlayCanvas = new OverlayCanvas(_painter, _fonts);
-        _input = new WindowInput(_engine, _options.Overlays, HostKey);
+        _markerPainter = new MarkerPainter(_painter, _fonts);
+        _input = new WindowInput(_engine, HostKey);
         _audio = new AudioMixer(_engine, _options.Audio);
         if (_engine.Services.TryGet<ServiceOverlays>() is { } overlays)
         {
             overlays.Notice.Clipboard = static text => Raylib.SetClipboardText(text);
         }
-        _script?.Attach(new WindowScriptServices(Screenshot, _input.HandlePointer, () => RenderSize) { Key = _input.InjectKey, HostKey = HostKey, SetCulling = on => _scene!.CullingEnabled = on, CulledCount = () => LastCounts.Culled, FrameSplit = () => (_stats.MeanUpdate * 1000, _stats.MeanDraw * 1000, _stats.MeanSwap * 1000) });
 
-        if (_options.StartEngine)
+        if (_script is not null)
         {
-            try
-            {
-                _engine.Start();
-            }
-            catch (SceneLoadException ex)
-            {
-                _error.WriteLine(ex.Message);
-                return WindowHost.ExitUnusable;
-            }
+            _script.ScreenshotHandler = Screenshot;
+            _script.HostKeyHandler = HostKey;
+        }
+
+        _probe?.Attach(new WindowProbeServices(Screenshot, _input.HandlePointer, () => RenderSize)
+        {
+            Key = _input.InjectKey,
+            HostKey = HostKey,
+            SetCulling = on => _scene!.CullingEnabled = on,
+            CulledCount = () => LastCounts.Culled,
+            FrameSplit = () => (_stats.MeanUpdate * 1000, _stats.MeanDraw * 1000, _stats.MeanSwap * 1000),
+        });
+        if (_options.StartEngine && !_session.Start())
+        {
+            return Finish(_session.Finish());
         }
 
         return Loop();
@@ -146,9 +161,23 @@ internal sealed class WindowSession : IDisposable
         DrawFrame(RenderSize);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        var existed = File.Exists(full);
         try
         {
-            return Raylib.ExportImage(image, full) ? null : $"The screenshot could not be saved to '{path}': the image could not be written (use a .png name in a writable folder).";
+            // The image library can answer success for a file it could not write (a full disk leaves
+            // it empty), so the file itself is looked at.
+            if (Raylib.ExportImage(image, full) && new FileInfo(full) is { Exists: true, Length: > 0 })
+            {
+                return null;
+            }
+
+            // A full disk can leave part of a new file: remove it, and never a file that was there before.
+            if (!existed)
+            {
+                TryDelete(full);
+            }
+
+            return $"The screenshot could not be saved to '{path}': the image could not be written (use a .png name in a writable folder with room).";
         }
         finally
         {
@@ -248,8 +277,18 @@ internal sealed class WindowSession : IDisposable
         {
             if (Raylib.WindowShouldClose())
             {
+                // Closing the window is the player's quit; the session ends the run as for any quit.
                 _engine.Quit();
-                return Finish(WindowHost.ExitOk);
+            }
+
+            if (_probe is { Done: true })
+            {
+                _session.End(_probe.ExitStatus, _probe.Message);
+            }
+
+            if (!_session.BeforeFrame())
+            {
+                break;
             }
 
             ApplyFrameRate();
@@ -258,18 +297,18 @@ internal sealed class WindowSession : IDisposable
             last = start;
             first = false;
 
-            _script?.BeforeFrame();
-            if (_script is { Done: true })
-            {
-                return FinishScript();
-            }
-
+            _probe?.BeforeFrame();
             var size = RenderSize;
             _ui.ScreenSize = size;
             _engine.Input.ScreenSize = size;
+            IndicatorSystem.Of(_engine).ScreenSize = size;
             input.Poll((float)dt, PixelScale(size));
 
-            _engine.Update(dt);
+            if (!_session.Update(dt))
+            {
+                break;
+            }
+
             audio.Update();
             var updated = clock.Elapsed.TotalSeconds;
 
@@ -278,7 +317,10 @@ internal sealed class WindowSession : IDisposable
             var drawn = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             var swapped = clock.Elapsed.TotalSeconds;
-            _engine.EndFrame();
+            if (!_session.EndFrame())
+            {
+                break;
+            }
 
             if (_screenshotRequested)
             {
@@ -286,26 +328,13 @@ internal sealed class WindowSession : IDisposable
                 SaveF12Screenshot();
             }
 
-            _script?.AfterFrame();
+            _session.AfterFrame();
+            _probe?.AfterFrame();
             _stats.Add(clock.Elapsed.TotalSeconds - start, updated - start, drawn - updated, swapped - drawn);
-            if (_script is { Done: true })
-            {
-                return FinishScript();
-            }
-
-            if (_engine.FatalError is { } fatal)
-            {
-                _error.WriteLine(fatal);
-                return Finish(WindowHost.ExitFailed);
-            }
-
-            if (_engine.QuitRequested)
-            {
-                return Finish(WindowHost.ExitOk);
-            }
-
             CheckPause();
         }
+
+        return Finish(_session.Finish());
     }
 
     private void DrawFrame(Vector2 size)
@@ -322,18 +351,8 @@ internal sealed class WindowSession : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        _markerPainter!.Draw(IndicatorSystem.Of(_engine).Markers, MathF.Min(size.X / 1280f, size.Y / 720f));
         _uiRenderer!.Draw(_ui);
-        if (_options.Overlays.Count > 0)
-        {
-            var canvas = _overlayCanvas!;
-            canvas.Size = size;
-            canvas.RealTime = _engine.Time.RealTime;
-            for (var i = 0; i < _options.Overlays.Count; i++)
-            {
-                _options.Overlays[i].Draw(canvas);
-            }
-        }
-
         if (_showStats)
         {
             DrawStats(size);
@@ -343,13 +362,61 @@ internal sealed class WindowSession : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// The frame-time overlay, at the bottom centre of the screen, where neither the game's controls
+    /// (pause button, mission label, joystick, action buttons) nor the banners are: in two lines
+    /// when one would reach over the controls at the sides.
+    /// </summary>
     private void DrawStats(Vector2 size)
     {
         var text = _stats.Format();
-        var fontSize = MathF.Max(14f, size.Y / 40f);
-        var width = _fonts!.Width(text, fontSize, bold: false);
-        _painter.FillRect(new Rect(8, 8, width + 20, _fonts.LineHeight(fontSize) + 12), 8, new Color(10, 20, 35, 190));
-        _fonts.Draw(text, new Vector2(18, 14), fontSize, new Color(235, 245, 255, 255), bold: false);
+        var fontSize = Math.Clamp(size.Y / 48f, 11f, 40f);
+        var room = size.X * 0.5f;
+        var first = text;
+        var second = ReadOnlySpan<char>.Empty;
+        if (_fonts!.Width(text, fontSize, bold: false) > room)
+        {
+            // Break at the gap between two figures nearest the middle.
+            var best = -1;
+            for (var i = text.IndexOf("  "); i >= 0; i = NextGap(text, i + 2))
+            {
+                if (best < 0 || Math.Abs(i - (text.Length / 2)) < Math.Abs(best - (text.Length / 2)))
+                {
+                    best = i;
+                }
+            }
+
+            if (best > 0)
+            {
+                first = text[..best];
+                second = text[(best + 2)..];
+            }
+        }
+
+        var width = MathF.Max(_fonts.Width(first, fontSize, bold: false), _fonts.Width(second, fontSize, bold: false));
+        var lines = second.IsEmpty ? 1 : 2;
+        var line = _fonts.LineHeight(fontSize);
+        // Above the bottom edge, where the network-outage badge sits.
+        var lift = 56f * size.Y / 720f;
+        var box = new Rect((size.X - width - 20) / 2f, size.Y - (line * lines) - 20 - lift, width + 20, (line * lines) + 12);
+        _painter.FillRect(box, 8, new Color(10, 20, 35, 190));
+        var ink = new Color(235, 245, 255, 255);
+        _fonts.Draw(first, new Vector2(box.X + 10, box.Y + 6), fontSize, ink, bold: false);
+        if (!second.IsEmpty)
+        {
+            _fonts.Draw(second, new Vector2(box.X + 10, box.Y + 6 + line), fontSize, ink, bold: false);
+        }
+    }
+
+    private static int NextGap(ReadOnlySpan<char> text, int from)
+    {
+        if (from >= text.Length)
+        {
+            return -1;
+        }
+
+        var i = text[from..].IndexOf("  ");
+        return i < 0 ? -1 : from + i;
     }
 
     private bool HostKey(Key key)
@@ -382,6 +449,18 @@ internal sealed class WindowSession : IDisposable
         }
 
         Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // What is left cannot be removed either; the message already says the screenshot failed.
+        }
     }
 
     private void SaveF12Screenshot()
@@ -447,17 +526,6 @@ internal sealed class WindowSession : IDisposable
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         return w > 0 && h > 0 ? new Vector2(renderSize.X / w, renderSize.Y / h) : Vector2.One;
-    }
-
-    private int FinishScript()
-    {
-        var status = _script!.ExitStatus;
-        if (status != 0 && !string.IsNullOrEmpty(_script.Message))
-        {
-            _error.WriteLine(_script.Message);
-        }
-
-        return Finish(status);
     }
 
     private int Finish(int status)

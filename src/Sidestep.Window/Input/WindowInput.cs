@@ -3,7 +3,6 @@ using Raylib_cs;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Input;
 using Sidestep.Platform.Ui;
-using Sidestep.Window.Overlays;
 
 namespace Sidestep.Window.Input;
 
@@ -38,15 +37,12 @@ internal sealed class WindowInput
 
     private readonly Engine _engine;
     private readonly UiSystem _ui;
-    private readonly IReadOnlyList<IOverlay> _overlays;
     private readonly Func<Key, bool> _hostKey;
     private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _keyToOverlay = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _padKey = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _injectedKey = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _queuedPress = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _padFocusDown = new bool[GamepadFocus.Length];
-    private readonly IOverlay?[] _pointerOverlay = new IOverlay?[MaxPointers];
     private readonly bool[] _pointerLooks = new bool[MaxPointers];
     private readonly Vector2[] _pointerLast = new Vector2[MaxPointers];
     private readonly int[] _touchIds = new int[MaxPointers];
@@ -58,11 +54,10 @@ internal sealed class WindowInput
     private Vector2 _lastAxis;
     private bool _gamepadPresent;
 
-    public WindowInput(Engine engine, IReadOnlyList<IOverlay> overlays, Func<Key, bool> hostKey)
+    public WindowInput(Engine engine, Func<Key, bool> hostKey)
     {
         _engine = engine;
         _ui = UiSystem.Of(engine);
-        _overlays = overlays;
         _hostKey = hostKey;
         Array.Fill(_touchIds, -1);
     }
@@ -78,37 +73,14 @@ internal sealed class WindowInput
     }
 
     /// <summary>
-    /// One pointer event, from the mouse, a touch, or a synthetic source (tests): overlays first,
-    /// then the UI model's hit testing; drags that started off every control, or on a plain press
+    /// One pointer event, from the mouse, a touch, or a synthetic source (tests): the UI model's hit
+    /// testing decides; drags that started off every control, or on a plain press
     /// control (the look area), also turn the view.
     /// </summary>
     public void HandlePointer(PointerPhase phase, int pointer, Vector2 position)
     {
         if ((uint)pointer >= MaxPointers)
         {
-            return;
-        }
-
-        var e = new PointerEvent(phase, pointer, position);
-        if (phase == PointerPhase.Down)
-        {
-            for (var i = _overlays.Count - 1; i >= 0; i--)
-            {
-                if (_overlays[i].HandlePointer(e))
-                {
-                    _pointerOverlay[pointer] = _overlays[i];
-                    return;
-                }
-            }
-        }
-        else if (_pointerOverlay[pointer] is { } owner)
-        {
-            owner.HandlePointer(e);
-            if (phase == PointerPhase.Up)
-            {
-                _pointerOverlay[pointer] = null;
-            }
-
             return;
         }
 
@@ -200,29 +172,6 @@ internal sealed class WindowInput
             return;
         }
 
-        // An overlay that took a key's press also gets its release.
-        if (down)
-        {
-            for (var i = _overlays.Count - 1; i >= 0; i--)
-            {
-                if (_overlays[i].HandleKey(key, true))
-                {
-                    _keyToOverlay[(int)key] = true;
-                    return;
-                }
-            }
-        }
-        else if (_keyToOverlay[(int)key])
-        {
-            _keyToOverlay[(int)key] = false;
-            for (var i = _overlays.Count - 1; i >= 0; i--)
-            {
-                _overlays[i].HandleKey(key, false);
-            }
-
-            return;
-        }
-
         _engine.Input.SetKey(key, down);
         if (!down)
         {
@@ -260,7 +209,7 @@ internal sealed class WindowInput
         }
     }
 
-    private bool Held(Key key) => _keyDown[(int)key] && !_keyToOverlay[(int)key];
+    private bool Held(Key key) => _keyDown[(int)key];
 
     private void PollMouse(Vector2 pixelScale)
     {

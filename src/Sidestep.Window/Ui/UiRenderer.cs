@@ -233,7 +233,7 @@ internal sealed class UiRenderer
 
     private void DrawButton(UiSystem ui, UiButton button, float scale, in ControlState state)
     {
-        if (button.KeyHint.Length > 0)
+        if (button.KeyHint.Length > 0 && !NamesItsKey(button.GameObject, button, 0))
         {
             DrawKeyHint(ScreenRect(ui, button, scale, state), button.KeyHint, scale, state.Disabled);
         }
@@ -251,6 +251,32 @@ internal sealed class UiRenderer
         var width = MathF.Max(2f, 3.5f * scale);
         _painter.StrokeRect(new Rect(ring.X - 1, ring.Y - 1, ring.Width + 2, ring.Height + 2), radius + pad + 1, width + 2, new Color(20, 30, 60, 150));
         _painter.StrokeRect(ring, radius + pad, width, FocusColor);
+    }
+
+    /// <summary>True when a text of the control's own (its object or below, a few levels deep) already names its key, so no key cap is added.</summary>
+    private static bool NamesItsKey(GameObject go, UiControl control, int depth)
+    {
+        var text = go.GetComponent<UiText>();
+        if (text is not null && (string.Equals(text.text, control.KeyHint, StringComparison.OrdinalIgnoreCase) || string.Equals(text.text, control.key, StringComparison.OrdinalIgnoreCase)))
+        {
+            return true;
+        }
+
+        if (depth >= 3)
+        {
+            return false;
+        }
+
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].ActiveSelf && NamesItsKey(children[i], control, depth + 1))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A small key cap with the bound key's name, on the control's lower right edge, inside its rectangle.</summary>

@@ -6,7 +6,7 @@ using Sidestep.Platform.Automation;
 
 namespace Sidestep.CommandLine;
 
-/// <summary>The command line: the game's options and the <c>prefs</c> subcommand.</summary>
+/// <summary>The command line: the game's options and the <c>prefs</c> and <c>soak</c> subcommands.</summary>
 internal sealed class AppCommandLine
 {
     public AppCommandLine()
@@ -47,6 +47,21 @@ internal sealed class AppCommandLine
         Prefs.Add(PrefsGet);
         Prefs.Add(PrefsSet);
         Root.Add(Prefs);
+
+        SoakHours.CustomParser = result =>
+        {
+            var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+            if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) && value > 0 && value <= 10_000)
+            {
+                return value;
+            }
+
+            result.AddError($"soak needs a positive number of hours of play (at most 10000), not '{token}'.");
+            return 0;
+        };
+        Soak.Add(SoakHours);
+        Soak.Add(SoakSeed);
+        Root.Add(Soak);
     }
 
     public RootCommand Root { get; } = new("Sidestep: a single-player 3D open-world game. Without --headless it runs in a window.");
@@ -103,6 +118,17 @@ internal sealed class AppCommandLine
     public Argument<string> PrefsSetKey { get; } = new("KEY");
 
     public Argument<string> PrefsSetValue { get; } = new("VALUE");
+
+    public Command Soak { get; } = new("soak", "Play headless for HOURS hours of play with random input and faults; print live objects, pending sequences, scheduled calls and memory at the start and the end (exit 1 when they grew past the bound). Without --data-dir it plays in a fresh temporary folder.");
+
+    public Argument<double> SoakHours { get; } = new("HOURS") { Description = "hours of play, such as 2 or 0.02" };
+
+    public Option<int> SoakSeed { get; } = new("--seed")
+    {
+        HelpName = "N",
+        Description = "The seed of the random input and faults, and of the game.",
+        DefaultValueFactory = _ => 1,
+    };
 }
 
 /// <summary>Prints the program's version (the app's own, whoever hosts it).</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Sidestep.Platform.Animation;
 using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Prefs;
@@ -50,7 +51,7 @@ public sealed class GameComposition : IDisposable
         {
             var engine = new Engine(log, CreatePrefStore(settings.DataFolder, log));
             var composition = new GameComposition(engine, log, stderr);
-            engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log);
+            engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log, Controllers(engine));
             composition.ScriptServices = Compose(engine, settings, simProfile, gameSettings, files);
             return composition;
         }
@@ -74,7 +75,9 @@ public sealed class GameComposition : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Game.GameRun.BeginFresh();
         engine.Services.Register(gameSettings);
-        var scriptServices = RegisterServices(engine, settings, profile, files);
+        _ = Controllers(engine);
+        var texts = new ServiceTexts(gameSettings.App.Name, gameSettings.App.ConsentText, gameSettings.App.ReviewTitle);
+        var scriptServices = RegisterServices(engine, settings, profile, texts, files);
         if (!settings.Headless)
         {
             // In the window the simulated ads, consent form and review dialog are drawn and clicked like the game's own UI.
@@ -122,12 +125,33 @@ public sealed class GameComposition : IDisposable
     /// <summary>The preference store of the data folder.</summary>
     public static IPrefStore CreatePrefStore(string dataFolder, Log log) => new FilePrefStore(dataFolder, log);
 
-    /// <summary>The game's scenes, read from <paramref name="scenesFolder"/> with the component types of <paramref name="componentAssemblies"/>.</summary>
-    public static ISceneSource CreateSceneSource(string scenesFolder, IEnumerable<Assembly> componentAssemblies, Log? log = null)
+    /// <summary>
+    /// The run's animation controllers: the game's, in a registry of <paramref name="engine"/>'s
+    /// own (made on first use), which the scene source is given too.
+    /// </summary>
+    public static AnimatorControllerRegistry Controllers(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.Services.TryGet<AnimatorControllerRegistry>() is { } registry)
+        {
+            return registry;
+        }
+
+        registry = Game.Animation.CreatureControllers.NewRegistry();
+        engine.Services.Register(registry);
+        return registry;
+    }
+
+    /// <summary>
+    /// The game's scenes, read from <paramref name="scenesFolder"/> with the component types of
+    /// <paramref name="componentAssemblies"/> and the animation controllers of
+    /// <paramref name="controllers"/> (the game's own when null).
+    /// </summary>
+    public static ISceneSource CreateSceneSource(string scenesFolder, IEnumerable<Assembly> componentAssemblies, Log? log = null, AnimatorControllerRegistry? controllers = null)
     {
         try
         {
-            return new FileSceneSource(scenesFolder, componentAssemblies, log);
+            return new FileSceneSource(scenesFolder, componentAssemblies, log, controllers ?? Game.Animation.CreatureControllers.NewRegistry());
         }
         catch (SceneLoadException ex)
         {
@@ -156,12 +180,12 @@ public sealed class GameComposition : IDisposable
     /// Registers the outside services (driven by <paramref name="profile"/>) and the run's random
     /// source, seeded with <see cref="GameSettings.Seed"/>. Returns what scripts reach in the services.
     /// </summary>
-    private static IScriptServices RegisterServices(Engine engine, GameSettings settings, SimProfile profile, IAppendFileOpener? files = null)
+    private static IScriptServices RegisterServices(Engine engine, GameSettings settings, SimProfile profile, ServiceTexts texts, IAppendFileOpener? files)
     {
         engine.Services.Register(new Random(settings.Seed));
 
         var services = SimServices.Create(
-            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window) { Files = files },
+            new SimServicesOptions(profile, settings.Seed, settings.DataFolder, engine.MainThread, engine.Log, settings.Headless ? SimHostKind.Headless : SimHostKind.Window) { Files = files, Texts = texts },
             engine.Services);
         engine.Services.Register(services);
         foreach (var ticked in services.Ticked)

@@ -75,7 +75,7 @@ internal sealed class AdsWorld : IDisposable
             return;
         }
 
-        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, typeof(AdsHandler).Assembly]);
+        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, typeof(AdsHandler).Assembly], controllers: Composition.GameComposition.Controllers(Engine));
         Engine.Scenes.Source = new FirstScene(source, "Splash");
         Engine.Start();
         Root = Engine.Scenes.Find("AdsHandler") ?? throw new InvalidOperationException("Splash has no AdsHandler object");

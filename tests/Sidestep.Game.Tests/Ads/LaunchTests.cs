@@ -297,6 +297,18 @@ public sealed class LaunchTests
     }
 
     [Fact]
+    public void A_consent_form_shown_after_the_fallback_stands_in_for_the_privacy_panel()
+    {
+        using var world = new AdsWorld(AdsWorld.Profile("""{"consent":{"updateFailures":50,"formAvailable":true,"status":"required","canRequestAds":false}}"""));
+        world.RunUntil(() => world.PrivacyPanel.ActiveSelf, maxSeconds: 30, what: "the privacy panel after the fallback");
+        world.RunUntil(() => world.Services.Consent.IsFormShowing, maxSeconds: 30, what: "the consent form");
+        Assert.True(world.Services.Consent.Accept());
+        world.RunUntil(() => world.AdapterObject.ActiveSelf, maxSeconds: 5, what: "the ad network after consent");
+        Assert.False(world.PrivacyPanel.ActiveSelf);
+        Assert.Equal("true", world.Engine.Prefs.GetString("IsPrivacyPolicySet"));
+    }
+
+    [Fact]
     public void A_consent_service_that_never_allows_ads_keeps_the_ad_network_stopped_for_the_whole_run()
     {
         using var world = new AdsWorld(

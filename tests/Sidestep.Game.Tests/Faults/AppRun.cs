@@ -25,6 +25,10 @@ internal static class AppRun
         return (status, output.ToString(), error.ToString());
     }
 
+    /// <summary>Stores one preference in the data folder as a tester would by hand, before a run.</summary>
+    public static void SetPref(string dataFolder, string type, string key, string value) =>
+        Assert.Equal(0, App.RunPrefsTool(["set", type, key, value], dataFolder, TextWriter.Null, TextWriter.Null));
+
     /// <summary>Clears the game's single instances left by an earlier run in this process.</summary>
     public static void ResetStatics()
     {

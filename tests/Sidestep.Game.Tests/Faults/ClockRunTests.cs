@@ -15,7 +15,7 @@ public sealed class ClockRunTests : IDisposable
     {
         var profile = Path.Combine(_dir, "clock.json");
         File.WriteAllText(profile, $$"""{"clock":"{{start}}"}""");
-        Assert.Equal(0, App.RunPrefsTool(["set", "text", "IsPrivacyPolicySet", "true"], _dir, TextWriter.Null, TextWriter.Null));
+        AppRun.SetPref(_dir, "text", "IsPrivacyPolicySet", "true");
         var (status, _, error) = AppRun.Run(["--headless", "--data-dir", _dir, "--sim", profile, "--script", "-"], stdin: $"""
             until log "Loading app open ad." within 20
             wait 2

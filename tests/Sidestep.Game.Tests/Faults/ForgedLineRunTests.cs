@@ -14,7 +14,7 @@ public sealed class ForgedLineRunTests : IDisposable
         File.WriteAllText(profile, """
             {"ads":{"adapters":[{"name":"SimNet\nERROR prefs: FORGED LINE","ready":true,"description":"Ready\r\nINFO forged too"}]}}
             """);
-        Assert.Equal(0, App.RunPrefsTool(["set", "text", "IsPrivacyPolicySet", "true"], _dir, TextWriter.Null, TextWriter.Null));
+        AppRun.SetPref(_dir, "text", "IsPrivacyPolicySet", "true");
         var (status, _, error) = AppRun.Run(["--headless", "--data-dir", _dir, "--sim", profile, "--script", "-"], stdin: """
             until log "is initialized" within 20
             quit

@@ -24,8 +24,8 @@ public sealed class FullDiskRunTests : IDisposable
             expect scene GameView
             quit
             """;
-        Assert.Equal(0, Prefs.Set(_dir, "text", "IsPrivacyPolicySet", "true"));
-        Assert.Equal(0, Prefs.Set(_dir, "int", "Splash", "1"));
+        AppRun.SetPref(_dir, "text", "IsPrivacyPolicySet", "true");
+        AppRun.SetPref(_dir, "int", "Splash", "1");
         var (status, _, error) = AppRun.Run(["--headless", "--data-dir", _dir, "--script", "-"], disk, script);
 
         Assert.True(status == 0, error);
@@ -45,11 +45,5 @@ public sealed class FullDiskRunTests : IDisposable
         }
 
         return count;
-    }
-
-    private static class Prefs
-    {
-        public static int Set(string dir, string type, string key, string value) =>
-            App.RunPrefsTool(["set", type, key, value], dir, TextWriter.Null, TextWriter.Null);
     }
 }

@@ -36,7 +36,7 @@ public sealed class ReaderFuzzTests : IDisposable
     {
         _data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(_data);
-        Assert.Equal(0, App.RunPrefsTool(["set", "text", "IsPrivacyPolicySet", "true"], _data, TextWriter.Null, TextWriter.Null));
+        AppRun.SetPref(_data, "text", "IsPrivacyPolicySet", "true");
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -127,7 +127,8 @@ public sealed class ReaderFuzzTests : IDisposable
         }
     }
 
-    private static readonly string SettingsKey = "55a4140e-4cd4-4df1-baaf-74738c3c9427";
+    /// <summary>The analytics key of the shipped settings file: no message may show it.</summary>
+    private static readonly string SettingsKey = GameSettings.Load(GameSettings.DefaultPath).AnalyticsApiKey;
 
     private (int, string) Run(string[] args, Func<Platform.Core.ISceneSource>? scenes = null)
     {

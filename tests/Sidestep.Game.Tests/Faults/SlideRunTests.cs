@@ -10,8 +10,8 @@ public sealed class SlideRunTests : IDisposable
     [Fact]
     public void ASlideInTheFrameTheMenuAppearsIsKeptAndStored()
     {
-        Assert.Equal(0, App.RunPrefsTool(["set", "text", "IsPrivacyPolicySet", "true"], _dir, TextWriter.Null, TextWriter.Null));
-        Assert.Equal(0, App.RunPrefsTool(["set", "int", "Splash", "1"], _dir, TextWriter.Null, TextWriter.Null));
+        AppRun.SetPref(_dir, "text", "IsPrivacyPolicySet", "true");
+        AppRun.SetPref(_dir, "int", "Splash", "1");
         var (status, _, error) = AppRun.Run(["--headless", "--data-dir", _dir, "--script", "-"], stdin: """
             until scene MainView within 10
             press text:"Settings"

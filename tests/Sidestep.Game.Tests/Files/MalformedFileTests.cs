@@ -76,7 +76,7 @@ public sealed class MalformedFileTests : IDisposable
     {
         var settings = File.ReadAllText(GameSettings.DefaultPath);
         var key = GameSettings.Load(GameSettings.DefaultPath).AnalyticsApiKey;
-        var broken = settings.Replace("\"analytics\": {", "\"enabled\": tru,\n  \"analytics\": {", StringComparison.Ordinal);
+        var broken = "{\n  \"enabled\": tru," + settings[(settings.IndexOf('{', StringComparison.Ordinal) + 1)..];
         var ex = Assert.Throws<GameSettingsException>(() => GameSettings.Parse(broken, "settings.json"));
         Assert.DoesNotContain(key, ex.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(key[..8], ex.Message, StringComparison.Ordinal);

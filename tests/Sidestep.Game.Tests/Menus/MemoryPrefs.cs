@@ -18,6 +18,18 @@ internal sealed class MemoryPrefs : IPrefStore
         return prefs;
     }
 
+    /// <summary>A later launch of a player who has seen the cut scene and done the four tutorial stages: the game scene starts the stored mission.</summary>
+    public static MemoryPrefs PastTutorial()
+    {
+        var prefs = LaterLaunch();
+        foreach (var key in new[] { "CrabCutScene", "OneTut", "TwoTut", "ThreeTut", "FourTut" })
+        {
+            prefs.SetInt(key, 1);
+        }
+
+        return prefs;
+    }
+
     public List<(string Key, object Value)> Writes { get; } = new();
 
     public int GetInt(string key, int defaultValue = 0)

@@ -28,7 +28,7 @@ internal sealed class MenuRig : IDisposable
         Services = Engine.Services.Get<SimServices>();
 
         Engine.Scenes.Source = sceneFiles
-            ? new FileSceneSource(ScenesFolder, [typeof(Component).Assembly, typeof(Main).Assembly], Log)
+            ? new FileSceneSource(ScenesFolder, [typeof(Component).Assembly, typeof(Main).Assembly], Log, Composition.GameComposition.Controllers(Engine))
             : Scenes;
     }
 

@@ -143,7 +143,7 @@ public sealed class MenuSceneTests
     [Fact]
     public void The_game_scene_pause_menu_stops_time_holds_the_same_volume_settings_and_leads_home()
     {
-        var prefs = MemoryPrefs.LaterLaunch();
+        var prefs = MemoryPrefs.PastTutorial();
         prefs.SetFloat("SFXVolume", 0.3f);
         using var rig = new MenuRig(prefs: prefs, sceneFiles: true);
         rig.Start();

@@ -75,7 +75,8 @@ public class InvariantTests
                 SceneSource = () => new MemorySceneSource(
                     [new("GameView", text)],
                     [typeof(Component).Assembly, typeof(Scripts.OpenWorldController).Assembly],
-                    ["GameView"]),
+                    ["GameView"],
+                    Animation.CreatureControllers.NewRegistry()),
                 Environment = _ => null,
             };
 

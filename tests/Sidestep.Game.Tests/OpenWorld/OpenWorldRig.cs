@@ -1,4 +1,3 @@
-using Sidestep.Composition;
 using Sidestep.Game.AdsScripts;
 using Sidestep.Game.Scripts;
 using Sidestep.Platform.Core;
@@ -15,10 +14,10 @@ public sealed class OpenWorldCollection
 }
 
 /// <summary>
-/// One headless run with the fixture open world (Fixtures/OpenWorld.json) as the scene "GameView",
-/// the platform systems, the simulated services and an in-memory preference store, stepped at
-/// 1/60 s of real time per frame as the headless host does. Creating a rig starts a fresh run: the
-/// controller's and the free-use flag's shared fields are back at their start values.
+/// One headless run composed as the app composes it (<see cref="GameRig"/>: the shared fields start
+/// fresh, the settings, the simulated services and the platform systems), with the fixture open
+/// world (Fixtures/OpenWorld.json) as the scene "GameView" and an in-memory preference store,
+/// stepped at 1/60 s of real time per frame as the headless host does.
 /// </summary>
 internal sealed class OpenWorldRig : IDisposable
 {
@@ -31,7 +30,6 @@ internal sealed class OpenWorldRig : IDisposable
 
     public OpenWorldRig(Action<MemoryPrefStore>? prefs = null, string? sceneJson = null, SimProfile? profile = null)
     {
-        BeginFreshRun();
         _dataFolder = Directory.CreateTempSubdirectory("sidestep-openworld-").FullName;
         Log = Log.InMemory();
         Prefs = new MemoryPrefStore();
@@ -46,7 +44,8 @@ internal sealed class OpenWorldRig : IDisposable
                 new("GameView", sceneJson ?? FixtureText),
             ],
             [typeof(Component).Assembly, typeof(OpenWorldController).Assembly],
-            ["Splash", "MainView", "GameView"]);
+            ["Splash", "MainView", "GameView"],
+            Composition.GameComposition.Controllers(Engine));
         Engine.Scenes.Source = Source;
     }
 
@@ -161,7 +160,7 @@ internal sealed class OpenWorldRig : IDisposable
 
     public void Dispose()
     {
-        BeginFreshRun();
+        GameRun.BeginFresh();
         Log.Dispose();
         try
         {
@@ -170,11 +169,5 @@ internal sealed class OpenWorldRig : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    /// <summary>The run-wide fields back at their start values, as when the app starts.</summary>
-    private static void BeginFreshRun()
-    {
-        GameRun.BeginFresh();
     }
 }

@@ -314,7 +314,7 @@ public class VehicleTests
     }
 
     [Fact]
-    public void AReleaseDuringTheEntryLeavesTheEffectsShownAndChangesNothingElseAndAPressAgainGetsIn()
+    public void AReleaseDuringTheEntryCancelsItWithTheEffectsHiddenAndAPressAgainGetsIn()
     {
         using var rig = FreeUse(new OpenWorldRig(OpenWorldRig.Playing(0)).Start());
         Walk(rig, Crab, AtDoor);
@@ -324,7 +324,8 @@ public class VehicleTests
         rig.Controller.joyRelease();
         rig.Run(5);
 
-        Assert.True(rig.Shown("World/Particles/PP0"));
+        Assert.False(rig.Shown("World/Particles/PP0"));
+        Assert.False(rig.Shown("World/Particles/PP1"));
         Assert.True(rig.Shown(Crab));
         Assert.False(Car(rig).Enabled);
         Assert.True(rig.Shown("Canvas/HUD/OnFoot0"));
@@ -332,26 +333,36 @@ public class VehicleTests
 
         FreeUse(rig);
         rig.Controller.CarEnterBtn();
+        Assert.True(rig.Shown("World/Particles/PP0"));
         rig.Run(3.1);
         Assert.False(rig.Shown("World/Particles/PP0"));
         Assert.True(Car(rig).Enabled);
     }
 
-    [Fact]
-    public void AReleaseDuringTheExitLeavesTheDragAtOneAndTheEffectsShown()
+    /// <summary>Whether the car was braked at the drive target before the exit was pressed.</summary>
+    [Theory]
+    [InlineData(false, 0.01f)]
+    [InlineData(true, 10f)]
+    public void AReleaseDuringTheExitCancelsItAndTheCarKeepsTheDragItHad(bool atTarget, float drag)
     {
         using var rig = FreeUse(new OpenWorldRig(OpenWorldRig.Playing(0)).Start());
         Walk(rig, Crab, AtDoor);
         rig.Controller.CarEnterBtn();
         rig.Run(3.1);
+        if (atTarget)
+        {
+            rig.Find("World/Car").Transform.Position = new Vector3(80, 0.5f, 0);
+            rig.Frame();
+        }
 
         rig.Controller.CarExitBtn();
+        Assert.Equal(1f, CarBody(rig).drag);
         rig.Run(1);
         rig.Controller.AreaRelease();
         rig.Run(5);
 
-        Assert.Equal(1f, CarBody(rig).drag);
-        Assert.True(rig.Shown("World/Particles/PP0"));
+        Assert.Equal(drag, CarBody(rig).drag);
+        Assert.False(rig.Shown("World/Particles/PP0"));
         Assert.False(rig.Shown(Crab));
         Assert.True(Car(rig).Enabled);
         Assert.True(rig.Shown("Canvas/DriveControls"));
@@ -361,6 +372,21 @@ public class VehicleTests
         rig.Run(3.1);
         Assert.True(rig.Shown(Crab));
         Assert.False(rig.Shown("World/Particles/PP0"));
+    }
+
+    [Fact]
+    public void AReleaseOutsideATransitionTouchesNoEffectOrDrag()
+    {
+        using var rig = FreeUse(new OpenWorldRig(OpenWorldRig.Playing(0)).Start());
+        Walk(rig, Crab, AtDoor);
+        rig.Controller.CarEnterBtn();
+        rig.Run(3.1);
+        rig.Find("World/Particles/PP0").SetActive(true);
+
+        rig.Controller.joyRelease();
+
+        Assert.True(rig.Shown("World/Particles/PP0"));
+        Assert.Equal(0.01f, CarBody(rig).drag);
     }
 
     [Fact]
@@ -460,20 +486,23 @@ public class VehicleTests
     }
 
     [Fact]
-    public void AReleaseDuringTheSwitchLeavesTheEffectsShownAndTheSameCharacter()
+    public void AReleaseDuringTheSwitchCancelsItAsTheSameCharacterWithTheSidesBack()
     {
         using var rig = FreeUse(new OpenWorldRig(OpenWorldRig.Playing(1)).Start());
         rig.Controller.playerconv = rig.Find("World/ConvertParent/Convert").GetComponent<PlayerConvert>();
 
         rig.Controller.PlayerChange();
+        Assert.False(rig.Shown("World/Sides/S0"));
         rig.Run(1);
         rig.Controller.joyRelease();
         rig.Run(5);
 
         Assert.Equal(0, OpenWorldController.playerno);
         Assert.True(rig.Shown(Crab));
-        Assert.True(rig.Shown("World/Particles/PP0"));
-        Assert.False(rig.Shown("World/Sides/S0"));
+        Assert.False(rig.Shown(Person));
+        Assert.False(rig.Shown("World/Particles/PP0"));
+        Assert.True(rig.Shown("World/Sides/S0"));
+        Assert.True(rig.Shown("World/Sides/S1"));
     }
 
     [Fact]

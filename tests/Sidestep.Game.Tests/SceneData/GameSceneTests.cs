@@ -12,7 +12,7 @@ public class GameSceneTests
     private static readonly string ScenesFolder = Path.Combine(AppContext.BaseDirectory, "Scenes");
 
     private static FileSceneSource GameSource() =>
-        new(ScenesFolder, [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")]);
+        new(ScenesFolder, [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")], controllers: Animation.CreatureControllers.NewRegistry());
 
     [Fact]
     public void BuildOrderIsSplashMainViewGameView()
@@ -21,10 +21,11 @@ public class GameSceneTests
     }
 
     [Theory]
-    [InlineData("Splash")]
-    [InlineData("MainView")]
-    [InlineData("GameView")]
-    public void SceneLoadsWithACameraALightGroundAndALabelNamingIt(string sceneName)
+    // the game's own screen shows no label with the scene's name over the play
+    [InlineData("Splash", true)]
+    [InlineData("MainView", true)]
+    [InlineData("GameView", false)]
+    public void SceneLoadsWithACameraALightGroundAndALabelNamingItOutsideTheGame(string sceneName, bool labelled)
     {
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         engine.Scenes.Source = new OneScene(GameSource(), sceneName);
@@ -43,7 +44,7 @@ public class GameSceneTests
             root.GetComponentsInChildren(texts);
         }
 
-        Assert.Contains(texts, t => t.text == sceneName && t.Rect is not null);
+        Assert.Equal(labelled, texts.Exists(t => t.text == sceneName && t.Rect is not null));
     }
 
     /// <summary>The game's scene source with one scene first in the build order, so that starting the engine loads it.</summary>

@@ -22,14 +22,14 @@ public class GameViewWorldTests
 {
     private const double Step = 1.0 / 60;
 
-    private static readonly Bone[] CrabParts =
+    private static readonly string[] CrabParts =
     [
-        Bone.Body, Bone.ClawL, Bone.ClawR,
-        Bone.LegL1, Bone.LegL2, Bone.LegL3, Bone.LegL4,
-        Bone.LegR1, Bone.LegR2, Bone.LegR3, Bone.LegR4,
+        "Body", "ClawL", "ClawR",
+        "LegL1", "LegL2", "LegL3", "LegL4",
+        "LegR1", "LegR2", "LegR3", "LegR4",
     ];
 
-    private static readonly Bone[] PersonParts = [Bone.Body, Bone.Head, Bone.ArmL, Bone.ArmR, Bone.LegL, Bone.LegR];
+    private static readonly string[] PersonParts = ["Body", "Head", "ArmL", "ArmR", "LegL", "LegR"];
 
     [Fact]
     public void ObjectAndShapeCountsStayReasonable()
@@ -42,8 +42,8 @@ public class GameViewWorldTests
             Count(root, ref objects, ref shapes);
         }
 
-        Assert.InRange(shapes, 200, 1000);
-        Assert.InRange(objects, shapes, 2000);
+        Assert.InRange(shapes, 200, 2000);
+        Assert.InRange(objects, shapes, 4000);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class GameViewWorldTests
 
         var keys = new Sidestep.Platform.Automation.KeyboardFeed(engine);
         keys.KeyDown(Sidestep.Platform.Input.Key.Up);
-        Assert.True(Find(engine, "HUD/Joystick").GetComponent<UiJoystick>()!.IsPressed);
+        Assert.True(Find(engine, "HUD/Move/Joystick").GetComponent<UiJoystick>()!.IsPressed);
         Run(engine, 60);
         keys.KeyUp(Sidestep.Platform.Input.Key.Up);
         var walked = crab.Transform.Position;
@@ -111,20 +111,21 @@ public class GameViewWorldTests
     }
 
     [Fact]
-    public void SecondCharacterStandsIdleNearbyWithItsMotorOff()
+    public void SecondCharacterIsTheSmallHermitCrabHiddenUntilTheSwitchAndItsStandInWaitsAtThePad()
     {
         var engine = StartGameView();
-        var person = Find(engine, "World/Characters/Person");
-        var animator = person.GetComponent<Animator>()!;
+        var hermit = Find(engine, "World/Characters/Hermit");
+        var animator = hermit.GetComponent<Animator>()!;
 
-        Assert.Equal("Person", animator.runtimeAnimatorController!.Name);
-        Assert.All(PersonParts, part => Assert.True(animator.HasPart(part), $"the person has no part {part}"));
-        Assert.False(person.GetComponent<CharacterMotor>()!.Enabled);
-        var before = person.Transform.Position;
-        PhysicsWorld.Of(engine).WalkInput = new Vector2(1, 0);
-        Run(engine, 30);
-        Assert.Equal(before, person.Transform.Position);
-        Assert.InRange(Vector3.Distance(before, Find(engine, "World/Characters/Crab").Transform.Position), 2f, 15f);
+        Assert.Equal("Animal", hermit.Tag);
+        Assert.False(hermit.ActiveSelf);
+        Assert.Equal("Crab", animator.runtimeAnimatorController!.Name);
+        Assert.All(CrabParts, part => Assert.True(animator.HasPart(part), $"the hermit crab has no part {part}"));
+        var motor = hermit.GetComponent<CharacterMotor>()!;
+        var crab = Find(engine, "World/Characters/Crab").GetComponent<CharacterMotor>()!;
+        Assert.True(motor.height < crab.height / 2, "the hermit crab is not much lower than the crab");
+        Assert.Same(Camera.Main(engine)!.Transform, motor.cameraTransform);
+        Assert.True(motor.useSharedInput);
     }
 
     [Fact]
@@ -147,14 +148,16 @@ public class GameViewWorldTests
     }
 
     [Fact]
-    public void SixMissionRootsAndStartPointsWaitInactiveForTheGame()
+    public void SixMissionRootsAndStartPointsWaitForTheGameWhichShowsTheFirst()
     {
         var engine = StartGameView();
         var missions = Find(engine, "World/Missions");
         var starts = Find(engine, "World/Startpos");
 
         Assert.Equal(["Mission0", "Mission1", "Mission2", "Mission3", "Mission4", "Mission5"], missions.Children.Select(c => c.Name));
-        Assert.All(missions.Children, m => Assert.False(m.ActiveSelf, $"{m.Path} is active at the start"));
+        // With the tutorial done and no stored level, only the first mission is shown.
+        Assert.True(missions.Children[0].ActiveSelf);
+        Assert.All(missions.Children.Skip(1), m => Assert.False(m.ActiveSelf, $"{m.Path} is active at the start"));
         Assert.All(missions.Children, m => Assert.NotEmpty(m.Children));
         Assert.Equal(["Start0", "Start1", "Start2", "Start3", "Start4", "Start5"], starts.Children.Select(c => c.Name));
         Assert.All(starts.Children, s => Assert.Empty(s.Components));
@@ -166,15 +169,21 @@ public class GameViewWorldTests
         var engine = StartGameView();
 
         Assert.NotNull(Find(engine, "HUD").GetComponent<Canvas>());
-        Assert.NotNull(Find(engine, "HUD/Joystick").GetComponent<UiJoystick>());
-        Assert.NotNull(Find(engine, "HUD/LookArea").GetComponent<UiPressControl>());
-        foreach (var (path, key) in new[] { ("HUD/JumpButton", "Space"), ("HUD/AttackButton", "F"), ("HUD/CarButton", "E") })
+        Assert.NotNull(Find(engine, "HUD/Move/Joystick").GetComponent<UiJoystick>());
+        Assert.NotNull(Find(engine, "HUD/Move/LookArea").GetComponent<UiPressControl>());
+        foreach (var (path, key) in new[]
+                 {
+                     ("HUD/Actions/JumpButton", "Space"), ("HUD/Actions/AttackButton", "F"), ("HUD/Actions/CarDoorBtn", "E"),
+                     ("HUD/Actions/Playerchangebtn", "C"), ("HUD/Actions/WeaponBtns/PinchButton", "Q"), ("HUD/Actions/WeaponBtns/FlameButton", "R"),
+                     ("HUD/Actions/Firebal", "G"), ("HUD/Increasebtn", "B"), ("HUD/Driving/ExitButton", "E"),
+                 })
         {
             var button = Find(engine, path).GetComponent<UiButton>()!;
             Assert.Equal(key, button.key);
             Assert.Equal(UiShape.Icon, Find(engine, path + "/Icon").GetComponent<UiImage>()!.shape);
         }
 
+        Run(engine, 1);
         Assert.Equal("Mission 1", Find(engine, "HUD/LevelBar/LevelText").GetComponent<UiText>()!.text);
     }
 
@@ -234,9 +243,9 @@ public class GameViewWorldTests
 
     internal static Engine StartGameView()
     {
-        var engine = new Engine(Log.InMemory(), new MemoryPrefs());
+        var engine = new Engine(Log.InMemory(), MemoryPrefs.PastTutorial());
         GameComposition.AddSystems(engine);
-        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")]);
+        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")], controllers: Animation.CreatureControllers.NewRegistry());
         engine.Scenes.Source = new FirstScene(source, "GameView");
         engine.Start();
         Assert.Equal("GameView", engine.Scenes.ActiveScene.Name);

@@ -19,7 +19,7 @@ internal static class BagFixture
         }
 
         bag.Playercrab = WorldFixture.Hidden(scene, "Playercrab");
-        bag.Playercrab.AddComponent<Animator>().runtimeAnimatorController = AnimatorControllers.CrabCut;
+        bag.Playercrab.AddComponent<Animator>().runtimeAnimatorController = Sidestep.Game.Animation.CreatureControllers.CrabCut;
         bag.Sides = scene.CreateObject("BagSides");
         bag.Canvas = WorldFixture.Hidden(scene, "BagCanvas");
         bag.camera = WorldFixture.Hidden(scene, "BagCamera");

@@ -18,10 +18,11 @@ public sealed class BehaviourSceneFileTests
 
     private static Engine Load(string json)
     {
+        GameRun.BeginFresh();
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         GameComposition.AddSystems(engine);
         engine.Services.Register(new Random(1));
-        engine.Scenes.Source = new MemorySceneSource([new("Behaviours", json)], GameComposition.ComponentAssemblies(), ["Behaviours"]);
+        engine.Scenes.Source = new MemorySceneSource([new("Behaviours", json)], GameComposition.ComponentAssemblies(), ["Behaviours"], GameComposition.Controllers(engine));
         engine.Start();
         return engine;
     }
@@ -29,7 +30,6 @@ public sealed class BehaviourSceneFileTests
     [Fact]
     public void The_authored_behaviours_load_and_act()
     {
-        OpenWorldController.Enemycount = 0;
         var engine = Load(FixtureText);
         var scene = engine.Scenes.ActiveScene;
         var creature = scene.Find("Creature")!;
@@ -47,7 +47,7 @@ public sealed class BehaviourSceneFileTests
         {
             player.Transform.Position = creature.Transform.Position;
             engine.Step(1.0 / 60);
-            Assert.Same(AnimatorControllers.CrabFrightened, creature.GetComponent<Animator>()!.runtimeAnimatorController);
+            Assert.Same(Sidestep.Game.Animation.CreatureControllers.CrabFrightened, creature.GetComponent<Animator>()!.runtimeAnimatorController);
             player.Transform.Position = new Vector3(40f, 0f, 40f);
             engine.Step(1.0 / 60);
         }
@@ -62,7 +62,7 @@ public sealed class BehaviourSceneFileTests
 
         Assert.Equal("Scare three crabs", scene.Find("Canvas/Story")!.GetComponent<UiText>()!.text);
         Assert.InRange(scene.Find("Runner")!.Transform.Position.X, 2f * 124 / 60 * 0.99f, 2f * 124 / 60 * 1.01f);
-        OpenWorldController.Enemycount = 0;
+        GameRun.BeginFresh();
     }
 
     [Theory]

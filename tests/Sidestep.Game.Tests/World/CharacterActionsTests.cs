@@ -62,7 +62,7 @@ public class CharacterActionsTests
     public void AKeyTapWithinOneFrameCountsOnce()
     {
         var engine = StartGameView();
-        var jumpButton = Find(engine, "HUD/JumpButton").GetComponent<UiButton>()!;
+        var jumpButton = Find(engine, "HUD/Actions/JumpButton").GetComponent<UiButton>()!;
         var taps = 0;
         jumpButton.onClick.AddListener(() => taps++);
         Run(engine, 30);

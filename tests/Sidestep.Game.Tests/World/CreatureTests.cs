@@ -25,8 +25,8 @@ public sealed class CreatureTests
         DraunaAlone,
     }
 
-    private static readonly AnimatorController Normal = AnimatorControllers.Crab;
-    private static readonly AnimatorController Frightened = AnimatorControllers.CrabFrightened;
+    private static readonly AnimatorController Normal = Sidestep.Game.Animation.CreatureControllers.Crab;
+    private static readonly AnimatorController Frightened = Sidestep.Game.Animation.CreatureControllers.CrabFrightened;
 
     internal static Vector3 Spot(int i) => new(i * 6f, 0f, 0f);
 

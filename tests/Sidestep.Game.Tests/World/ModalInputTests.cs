@@ -47,7 +47,7 @@ public class ModalInputTests
 
         Assert.True(Vector3.Distance(start, crab.Transform.Position) < 0.01f, $"the crab moved from {start} to {crab.Transform.Position}");
         Assert.Equal(yaw, orbit.yaw);
-        Assert.False(Find(engine, "HUD/Joystick").GetComponent<UiJoystick>()!.IsPressed);
+        Assert.False(Find(engine, "HUD/Move/Joystick").GetComponent<UiJoystick>()!.IsPressed);
 
         // The dialog closes: the held key walks the crab again (the host hands the held direction on each frame).
         dialog.SetActive(false);

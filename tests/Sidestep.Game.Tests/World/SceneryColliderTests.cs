@@ -22,7 +22,7 @@ public class SceneryColliderTests
     [InlineData("World/Rocks/Rock12", 30f, -39f, 0f, -1f)]
     [InlineData("World/Fences/Fence1", 4f, 15f, 1f, 0f)]
     [InlineData("World/Bushes/Bush3", 6f, -25f, 0f, -1f)]
-    [InlineData("World/Car", 17f, 24.5f, -1f, 0f)]
+    [InlineData("World/Car", 27f, 26f, -1f, 0f)]
     public void CrabWalkingAtItIsStopped(string thing, float x, float z, float dx, float dz)
     {
         var engine = StartGameView();

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Sidestep.Composition;
-using Sidestep.Game.AdsScripts;
 using Sidestep.Game.Scripts;
 using Sidestep.Game.Tests.Menus;
 using Sidestep.Platform.Core;
@@ -13,8 +11,8 @@ namespace Sidestep.Game.Tests.World;
 /// A small open-world scene built in code: a level controller with every list it indexes (each
 /// entry an empty object, hidden), the player's creature (tag "Animal") and a stranger (another
 /// tag), both moved by kinematic bodies so that they meet trigger volumes, and whatever the test
-/// adds. The platform systems run in the game's order; the stored tutorial flags are set so the
-/// controller starts the level set-up of <c>level</c>. Opening a fixture clears the game's shared state.
+/// adds. The run is composed as the app composes it; the stored tutorial flags are set so the
+/// controller starts the level set-up of <c>level</c>.
 /// </summary>
 internal sealed class WorldFixture : IDisposable
 {
@@ -45,7 +43,6 @@ internal sealed class WorldFixture : IDisposable
     /// </summary>
     public static WorldFixture Open(Action<WorldFixture, Scene>? build = null, int level = 1, Action<MemoryPrefs>? prefs = null)
     {
-        ResetStatics();
         var store = MemoryPrefs.LaterLaunch();
         foreach (var key in new[] { "CrabCutScene", "OneTut", "TwoTut", "ThreeTut", "FourTut" })
         {
@@ -54,9 +51,8 @@ internal sealed class WorldFixture : IDisposable
 
         store.SetInt("level", level);
         prefs?.Invoke(store);
+        // The rig composes the run as the app does: fresh shared fields, the systems, the seeded random source.
         var rig = new MenuRig(prefs: store);
-        GameComposition.AddSystems(rig.Engine);
-        rig.Engine.Services.Register(new Random(1));
         var fixture = new WorldFixture(rig);
         rig.Scenes["Splash"] = scene =>
         {
@@ -109,20 +105,7 @@ internal sealed class WorldFixture : IDisposable
     /// <summary>Runs frames for <paramref name="seconds"/> of real (and, at time scale 1, game) time.</summary>
     public void Run(double seconds) => Rig.Run(seconds);
 
-    public void Dispose()
-    {
-        Rig.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        OpenWorldController.Can = null;
-        OpenWorldController.levelno = 0;
-        OpenWorldController.playerno = 0;
-        OpenWorldController.Enemycount = 0;
-        CheckTheTut.instance = null;
-    }
+    public void Dispose() => Rig.Dispose();
 
     private static List<GameObject> List(Scene scene, GameObject parent, string name, int count)
     {

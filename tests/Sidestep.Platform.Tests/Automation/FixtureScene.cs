@@ -58,6 +58,10 @@ public sealed class Recorder : Behaviour
     }
 
     public void QuitGame() => Engine.Quit();
+
+    public void OpenDialog() => Engine.Scenes.Find("Dialog")!.SetActive(true);
+
+    public void CloseDialog() => Engine.Scenes.Find("Dialog")!.SetActive(false);
 }
 
 /// <summary>A behaviour placed twice, holding references to other objects.</summary>
@@ -175,6 +179,16 @@ internal static class FixtureScene
 
         Button(scene, canvasGo, "Start", "Recorder.StartGame");
         Button(scene, canvasGo, "Quit", "Recorder.QuitGame");
+        Button(scene, canvasGo, "Open", "Recorder.OpenDialog");
+
+        // A dialog above the menu, hidden until opened: its dimmer covers everything under it.
+        var dialog = scene.CreateObject("Dialog");
+        dialog.AddComponent<Canvas>().sortOrder = 10;
+        var dimmer = scene.CreateObject("Dimmer", dialog);
+        dimmer.AddComponent<UiRect>();
+        dimmer.AddComponent<UiImage>().modal = true;
+        Button(scene, dialog, "Close", "Recorder.CloseDialog");
+        dialog.SetActive(false);
 
         var sliderGo = scene.CreateObject("Volume", canvasGo);
         sliderGo.AddComponent<UiRect>();
@@ -219,9 +233,9 @@ internal static class FixtureScene
         Resolve(scene, slider.onValueChanged.Resolve(scene.Find));
         Resolve(scene, jump.onDown.Resolve(scene.Find));
         Resolve(scene, jump.onUp.Resolve(scene.Find));
-        foreach (var button in new[] { "Play", "Hidden", "Locked", "Start", "Quit" })
+        foreach (var button in new[] { "Canvas/Play", "Canvas/Hidden", "Canvas/Locked", "Canvas/Start", "Canvas/Quit", "Canvas/Open", "Dialog/Close" })
         {
-            Resolve(scene, scene.Find("Canvas/" + button)!.GetComponent<UiButton>()!.onClick.Resolve(scene.Find));
+            Resolve(scene, scene.Find(button)!.GetComponent<UiButton>()!.onClick.Resolve(scene.Find));
         }
     }
 

@@ -83,6 +83,30 @@ public class ScriptRunnerTests
     }
 
     [Theory]
+    [InlineData("press Canvas/Play", "press Canvas/Play")]
+    [InlineData("press bound:Recorder.Play", "press bound:Recorder.Play (Canvas/Play)")]
+    [InlineData("down Canvas/Jump", "press down Canvas/Jump")]
+    [InlineData("hold Canvas/Jump 0.5", "hold Canvas/Jump")]
+    [InlineData("slide Canvas/Volume 0.3", "slide Canvas/Volume")]
+    [InlineData("press Canvas/Terms", "press Canvas/Terms")]
+    public void A_control_under_a_modal_panel_cannot_be_reached_and_the_panel_is_named(string line, string what)
+    {
+        var run = FixtureScene.Run("expect scene Menu\npress Canvas/Open\nexpect active Dialog\n" + line + "\nexpect scene Nowhere");
+        Assert.Equal(1, run.Status);
+        Assert.Equal($"test.txt:4: cannot {what}: it is covered by the modal panel 'Dialog/Dimmer'", run.Error.Split('\n')[^1]);
+        Assert.Equal(0, run.Recorder.plays);
+        Assert.Equal(0f, run.Recorder.volume);
+    }
+
+    [Fact]
+    public void The_modal_panel_itself_is_reachable_and_under_modal_says_a_check_reaches_below_it_on_purpose()
+    {
+        var run = FixtureScene.Run("press Canvas/Open\npress Canvas/Play under-modal\npress Dialog/Close\nexpect inactive Dialog\npress Canvas/Play");
+        Assert.Equal(0, run.Status);
+        Assert.Equal(2, run.Recorder.plays);
+    }
+
+    [Theory]
     [MemberData(nameof(ControlFailures))]
     public void ControlsAPersonCouldNotUseFailTheScript(string line, int status, string message)
     {

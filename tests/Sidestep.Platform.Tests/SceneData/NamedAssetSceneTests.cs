@@ -14,16 +14,16 @@ public class NamedAssetSceneTests
         var engine = Start(("S", """
             { "objects": [
               { "name": "Cam", "components": [ { "type": "Camera" } ] },
-              { "name": "Crab", "components": [ { "type": "Animator", "runtimeAnimatorController": "Crab" } ] },
+              { "name": "Walker", "components": [ { "type": "Animator", "runtimeAnimatorController": "Wander" } ] },
               { "name": "Indicator", "components": [ { "type": "OffScreenIndicator", "camera": "Cam" } ] }
             ] }
             """));
-        Assert.Same(AnimatorControllers.Get("Crab"), Get<Animator>(engine, "Crab").runtimeAnimatorController);
+        Assert.Same(Wander, Get<Animator>(engine, "Walker").runtimeAnimatorController);
         Assert.Same(Get<Camera>(engine, "Cam"), Get<OffScreenIndicator>(engine, "Indicator").camera);
     }
 
     [Theory]
-    [InlineData("""{ "type": "Animator", "runtimeAnimatorController": "Crabb" }""", "unknown animation controller 'Crabb'")]
+    [InlineData("""{ "type": "Animator", "runtimeAnimatorController": "Wandr" }""", "unknown animation controller 'Wandr' (did you mean 'Wander'?)")]
     [InlineData("""{ "type": "Animator", "runtimeAnimatorController": 3 }""", "runtimeAnimatorController")]
     [InlineData("""{ "type": "OffScreenIndicator", "camera": "Nowhere" }""", "Nowhere")]
     public void BadAssetReferencesAreRefused(string component, string fragment)

@@ -1,3 +1,4 @@
+using Sidestep.Platform.Animation;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.SceneData;
 
@@ -6,7 +7,19 @@ namespace Sidestep.Platform.Tests.SceneData;
 /// <summary>Engines and sources for scene file tests; the component types include this test assembly's.</summary>
 internal static class SceneTestKit
 {
-    public static readonly ComponentTypeSet Types = new([typeof(Probe).Assembly]);
+    /// <summary>The one animation controller the fixture scenes may name.</summary>
+    public static readonly AnimatorController Wander = new(
+        "Wander",
+        new AnimatorState("still", new ProceduralMotion("still", ["Body"], static (float t, float gait, ref PoseWriter p) => { })));
+
+    public static readonly ComponentTypeSet Types = new([typeof(Probe).Assembly], Registry(Wander));
+
+    private static AnimatorControllerRegistry Registry(AnimatorController controller)
+    {
+        var registry = new AnimatorControllerRegistry();
+        registry.Register(controller);
+        return registry;
+    }
 
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "SceneData", "Fixtures", name);
 

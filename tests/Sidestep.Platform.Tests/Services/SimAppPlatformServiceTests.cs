@@ -70,4 +70,57 @@ public sealed class SimAppPlatformServiceTests : IDisposable
         Assert.True(reporter.TryReportFatal(new Exception("x"), out var path));
         Assert.Null(path);
     }
+
+    [Fact]
+    public void AReportOnAFullDiskLeavesNoEmptyFileAndTakesNoOtherName()
+    {
+        var opened = 0;
+        Stream FullDisk(string path)
+        {
+            opened++;
+            return new FullFile(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None));
+        }
+
+        var reporter = new SimCrashReporter(_dir.FullName, _log, () => DateTime.UtcNow, FullDisk) { ReportUncaughtExceptionsAsFatal = true };
+        Assert.True(reporter.TryReportFatal(new Exception("x"), out var path));
+        Assert.Null(path);
+        Assert.Equal(1, opened);
+        Assert.Empty(_dir.GetFiles());
+    }
+
+    /// <summary>A new file on a disk with no room left: it is created, and every write fails.</summary>
+    private sealed class FullFile(FileStream inner) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => inner.Length;
+
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
 }

@@ -5,93 +5,108 @@ using Sidestep.Platform.Physics;
 
 namespace Sidestep.Platform.Tests.World;
 
+/// <summary>The animator over controllers it is given: state choice, swaps, one-shot states, parameters and parts by name.</summary>
 public class AnimatorTests
 {
+    private static readonly IReadOnlyList<string> Parts = ["Body", "Arm"];
+
+    private static readonly ProceduralMotion Rest = new("rest", Parts, static (float t, float gait, ref PoseWriter p) => { });
+
+    private static readonly ProceduralMotion Swing = new("swing", Parts, static (float t, float gait, ref PoseWriter p) =>
+        p.Turn(1, new Vector3(0f, 30f * MathF.Sin(t * MathF.PI * 4f), 0f)));
+
+    private static readonly ProceduralMotion Raise = new("raise", Parts, static (float t, float gait, ref PoseWriter p) =>
+        p.Turn(1, new Vector3(0f, 0f, 40f + MathF.Sin(t * 20f))));
+
+    private static readonly AnimatorController Walker = new(
+        "Walker",
+        new AnimatorState("swing", Swing, static a => a.GetFloat("speed") > 0.1f) { FollowsGait = true },
+        new AnimatorState("rest", Rest));
+
+    private static readonly AnimatorController Raised = new("Raised", new AnimatorState("raise", Raise));
+
+    private static readonly AnimatorController Greeter = new(
+        "Greeter",
+        new AnimatorState("raise", Raise, static a => a.ConsumeTrigger("wave")) { Duration = 2f },
+        new AnimatorState("rest", Rest));
+
     private readonly WorldKit _kit = new();
-    private readonly GameObject _crab;
+    private readonly GameObject _model;
     private readonly Animator _animator;
 
     public AnimatorTests()
     {
         _kit.Ground(size: 60f);
-        _crab = _kit.Object("Crab", Vector3.Zero);
-        var body = _kit.Engine.CreateObject("Body", _crab);
-        foreach (var name in new[] { "LegL1", "LegL2", "LegL3", "LegL4", "LegR1", "LegR2", "LegR3", "LegR4", "ClawL", "ClawR" })
-        {
-            _kit.Engine.CreateObject(name, body);
-        }
-
-        _crab.AddComponent<CharacterMotor>();
-        _animator = _crab.AddComponent<Animator>();
-        _animator.runtimeAnimatorController = AnimatorControllers.Get("Crab");
+        _model = _kit.Object("Model", Vector3.Zero);
+        var body = _kit.Engine.CreateObject("Body", _model);
+        _kit.Engine.CreateObject("Arm", body);
+        _model.AddComponent<CharacterMotor>();
+        _animator = _model.AddComponent<Animator>();
+        _animator.runtimeAnimatorController = Walker;
         _kit.Frames(3);
     }
 
     [Fact]
-    public void TheLegsAndClawsMoveWhileTheCrabWalksAndRestWhenItStands()
+    public void The_moving_state_plays_while_the_object_moves_and_the_resting_one_when_it_stands()
     {
-        Assert.Equal("idle", _animator.currentState);
-        var standingSwing = LegSwing(30);
-        Assert.True(standingSwing < 0.5f, $"legs swing {standingSwing} degrees while standing");
+        Assert.Equal("rest", _animator.currentState);
+        Assert.True(ArmSwing(30) < 0.5f);
 
-        _crab.GetComponent<CharacterMotor>()!.move = new Vector2(0, 1);
+        _model.GetComponent<CharacterMotor>()!.move = new Vector2(0, 1);
         _kit.Frames(5);
-        Assert.Equal("scuttle", _animator.currentState);
+        Assert.Equal("swing", _animator.currentState);
         Assert.InRange(_animator.GetFloat("speed"), 4.5f, 5.5f);
-        Assert.True(LegSwing(30) > 20f);
-        Assert.True(PartSwing("ClawL", 30) > 3f);
+        Assert.True(ArmSwing(30) > 20f);
+        Assert.True(_animator.HasPart("Arm"));
+        Assert.False(_animator.HasPart("Tail"));
     }
 
     [Fact]
-    public void SwappingTheControllerAtRunTimeChangesTheMotion()
+    public void Swapping_the_controller_at_run_time_changes_the_motion()
     {
-        _animator.runtimeAnimatorController = AnimatorControllers.CrabFrightened;
+        _animator.runtimeAnimatorController = Raised;
         _kit.Frames(30);
-        Assert.Equal("frightened", _animator.currentState);
-        Assert.InRange(Roll("ClawL"), 30f, 50f);
-        Assert.InRange(Roll("ClawR"), -50f, -30f);
+        Assert.Equal("raise", _animator.currentState);
+        Assert.InRange(Roll(), 35f, 45f);
 
-        _animator.runtimeAnimatorController = AnimatorControllers.Crab;
+        _animator.runtimeAnimatorController = Walker;
         _kit.Frames(30);
-        Assert.Equal("idle", _animator.currentState);
-        Assert.InRange(Roll("ClawL"), -4f, 4f);
+        Assert.Equal("rest", _animator.currentState);
+        Assert.InRange(Roll(), -4f, 4f);
     }
 
     [Fact]
-    public void ASwitchedOffAnimatorLeavesThePoseAsItIs()
+    public void A_switched_off_animator_leaves_the_pose_as_it_is()
     {
-        _animator.runtimeAnimatorController = AnimatorControllers.CrabCut;
+        _animator.runtimeAnimatorController = Raised;
         _kit.Frames(7);
         _animator.Enabled = false;
-        var held = Part("ClawL").LocalRotation;
+        var held = Arm.LocalRotation;
         _kit.Frames(20);
-        Assert.Equal(held, Part("ClawL").LocalRotation);
+        Assert.Equal(held, Arm.LocalRotation);
         _animator.Enabled = true;
         _kit.Frames(5);
-        Assert.NotEqual(held, Part("ClawL").LocalRotation);
+        Assert.NotEqual(held, Arm.LocalRotation);
     }
 
     [Fact]
-    public void ATriggerPlaysAOneShotStateThroughOnce()
+    public void A_trigger_plays_a_one_shot_state_through_once()
     {
-        var person = _kit.Object("Person", new Vector3(5, 0, 5));
-        _kit.Engine.CreateObject("ArmR", person);
-        var animator = person.AddComponent<Animator>();
-        animator.runtimeAnimatorController = AnimatorControllers.Get("Person");
+        _animator.runtimeAnimatorController = Greeter;
         _kit.Frames(2);
-        Assert.Equal("idle", animator.currentState);
-        animator.SetTrigger("wave");
+        Assert.Equal("rest", _animator.currentState);
+        _animator.SetTrigger("wave");
         _kit.Frames(1);
-        Assert.Equal("wave", animator.currentState);
+        Assert.Equal("raise", _animator.currentState);
         _kit.Seconds(1.5f);
-        Assert.Equal("wave", animator.currentState);
+        Assert.Equal("raise", _animator.currentState);
         _kit.Seconds(1f);
-        Assert.Equal("idle", animator.currentState);
-        Assert.False(animator.ConsumeTrigger("wave"));
+        Assert.Equal("rest", _animator.currentState);
+        Assert.False(_animator.ConsumeTrigger("wave"));
     }
 
     [Fact]
-    public void ParametersAreKeptByName()
+    public void Parameters_are_kept_by_name()
     {
         _animator.speedFromMotion = false;
         _animator.SetFloat("speed", 3f);
@@ -102,36 +117,42 @@ public class AnimatorTests
         Assert.True(_animator.GetBool("scared"));
         Assert.Equal(2, _animator.GetInteger("mood"));
         Assert.Equal(0f, _animator.GetFloat("unknown"));
-        Assert.Equal("scuttle", _animator.currentState);
+        Assert.Equal("swing", _animator.currentState);
     }
 
     [Fact]
-    public void AnUnknownControllerNameIsRefusedWithTheKnownNames()
+    public void A_registry_finds_its_controllers_and_refuses_an_unknown_name_with_the_known_ones()
     {
-        var error = Assert.Throws<KeyNotFoundException>(() => AnimatorControllers.Get("Crub"));
-        Assert.Contains("'Crub'", error.Message);
-        Assert.Contains("CrabFrightened", error.Message);
-        foreach (var name in new[] { "idle", "walk", "scuttle", "frightened", "wave", "cut" })
-        {
-            Assert.NotNull(AnimatorControllers.Find(name));
-        }
+        var registry = new AnimatorControllerRegistry();
+        registry.Register(Walker);
+        registry.Register(Raised);
+        Assert.Same(Walker, registry.Get("Walker"));
+        var error = Assert.Throws<KeyNotFoundException>(() => registry.Get("Walkr"));
+        Assert.Contains("'Walkr'", error.Message);
+        Assert.Contains("Raised, Walker", error.Message);
+        Assert.Null(new AnimatorControllerRegistry().Find("Walker"));
     }
 
-    private Transform Part(string name) => _crab.Find("Body/" + name)?.Transform ?? _crab.Find("Body")!.Transform;
-
-    private float Roll(string name) => Transform.ToEulerDegrees(Part(name).LocalRotation).Z;
-
-    private float LegSwing(int frames) => PartSwing("LegL1", frames);
-
-    /// <summary>The widest turn, in degrees, of a part away from its first pose over some frames.</summary>
-    private float PartSwing(string name, int frames)
+    [Fact]
+    public void A_controller_refuses_motions_over_different_parts()
     {
-        var first = Part(name).LocalRotation;
+        var other = new ProceduralMotion("other", ["Head"], static (float t, float gait, ref PoseWriter p) => { });
+        Assert.Throws<ArgumentException>(() => new AnimatorController("Mixed", new AnimatorState("a", Rest), new AnimatorState("b", other)));
+    }
+
+    private Transform Arm => _model.Find("Body/Arm")!.Transform;
+
+    private float Roll() => Transform.ToEulerDegrees(Arm.LocalRotation).Z;
+
+    /// <summary>The widest turn, in degrees, of the arm away from its first pose over some frames.</summary>
+    private float ArmSwing(int frames)
+    {
+        var first = Arm.LocalRotation;
         var widest = 0f;
         for (var i = 0; i < frames; i++)
         {
             _kit.Frames(1);
-            var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(first, Part(name).LocalRotation)));
+            var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(first, Arm.LocalRotation)));
             widest = MathF.Max(widest, 2f * MathF.Acos(dot) * 180f / MathF.PI);
         }
 

@@ -82,6 +82,37 @@ public class OrbitCameraTests
         Assert.True(_crab.Transform.Position.X < -3f, $"the crab walked to {_crab.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void StartingBehindPutsTheCameraBehindTheWayTheCharacterFaces(float heading)
+    {
+        _crab.Transform.Rotation = Transform.FromEulerDegrees(new Vector3(0f, heading, 0f));
+        _orbit.startBehind = true;
+        _orbit.Snap();
+        var back = _orbit.Transform.Position - Pivot;
+        back.Y = 0f;
+        var forward = _crab.Transform.Forward with { Y = 0f };
+        Assert.True(Vector3.Dot(Vector3.Normalize(back), Vector3.Normalize(forward)) < -0.999f, $"the camera is at {_orbit.Transform.Position} for a crab facing {forward}");
+    }
+
+    [Fact]
+    public void ACharacterPutFarAwayIsACutTheCameraStartsBehindItThere()
+    {
+        _orbit.startBehind = true;
+        _kit.Engine.Input.LookDelta = new Vector2(200f, 0f);
+        _kit.Frames(1);
+        _kit.Seconds(1f);
+
+        _crab.Transform.Position = new Vector3(40, 0, 40);
+        _crab.Transform.Rotation = Transform.FromEulerDegrees(new Vector3(0f, 90f, 0f));
+        _kit.Frames(1);
+        var back = (_orbit.Transform.Position - Pivot) with { Y = 0f };
+        Assert.Equal(6f * MathF.Cos(20f * MathF.PI / 180f), back.Length(), 0.05);
+        Assert.True(Vector3.Dot(Vector3.Normalize(back), Vector3.Normalize(_crab.Transform.Forward with { Y = 0f })) < -0.999f);
+    }
+
     [Fact]
     public void AWallBehindTheCharacterPullsTheCameraInFrontOfIt()
     {

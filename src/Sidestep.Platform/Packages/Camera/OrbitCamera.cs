@@ -5,7 +5,7 @@ using Sidestep.Platform.Physics;
 namespace Sidestep.Platform.Packages.Camera;
 
 /// <summary>
-/// A third-person camera that orbits a walking character. The look input of the frame (a drag on
+/// A camera behind and above a walking character that orbits it. The look input of the frame (a drag on
 /// the look area, a right-button mouse drag, the right stick: <see cref="Input.InputState.LookDelta"/>)
 /// turns it around the character (<see cref="yaw"/>) and up and down (<see cref="pitch"/>, held
 /// between <see cref="minPitch"/> and <see cref="maxPitch"/>); the camera eases toward the new
@@ -13,8 +13,10 @@ namespace Sidestep.Platform.Packages.Camera;
 /// <see cref="lookHeight"/> above the character. A sphere of <see cref="collisionRadius"/> is swept
 /// from that point out to <see cref="distance"/>: when scenery stands in between, the camera comes
 /// in at once to just before it, so it is never inside an object and the character stays in
-/// view; it eases back out when the way is clear. Without a target (or while it is hidden) the
-/// camera stays where it is. It stands still while game time does.
+/// view; it eases back out when the way is clear. A character moved further than
+/// <see cref="distance"/> in one frame (put at a mission's start) is a cut: the camera starts over
+/// there, behind it when <see cref="startBehind"/> is set. Without a target (or while it is hidden)
+/// the camera stays where it is. It stands still while game time does.
 /// </summary>
 public sealed class OrbitCamera : PlatformComponent
 {
@@ -52,10 +54,14 @@ public sealed class OrbitCamera : PlatformComponent
     /// <summary>The radius of the sphere swept from the look point; it keeps the near clipping plane out of objects too.</summary>
     public float collisionRadius = 0.3f;
 
+    /// <summary>When true, the first placement (and <see cref="Snap"/>) puts the camera behind the character, looking the way it faces, in place of <see cref="yaw"/>.</summary>
+    public bool startBehind;
+
     private CameraRigSystem? _system;
     private float _shownYaw;
     private float _shownPitch;
     private float _shownDistance = -1f;
+    private Vector3 _lastTarget;
 
     /// <summary>The yaw the camera shows now (it eases toward <see cref="yaw"/>).</summary>
     public float ShownYaw => _shownYaw;
@@ -102,10 +108,28 @@ public sealed class OrbitCamera : PlatformComponent
             return;
         }
 
+        // A character put somewhere else at once (a mission start) is a cut: the camera starts over there.
+        var position = subject.Position;
+        if (_shownDistance >= 0f && Vector3.DistanceSquared(position, _lastTarget) > distance * distance)
+        {
+            _shownDistance = -1f;
+        }
+
+        _lastTarget = position;
         pitch = Math.Clamp(pitch, minPitch, maxPitch);
         var share = dt <= 0f || smoothing <= 0f ? 1f : 1f - MathF.Exp(-smoothing * dt);
         if (_shownDistance < 0f)
         {
+            if (startBehind)
+            {
+                var facing = subject.Forward;
+                facing.Y = 0f;
+                if (facing.LengthSquared() > 1e-6f)
+                {
+                    yaw = MathF.Atan2(-facing.X, -facing.Z) * (180f / MathF.PI);
+                }
+            }
+
             _shownYaw = yaw;
             _shownPitch = pitch;
             share = 1f;
@@ -114,7 +138,7 @@ public sealed class OrbitCamera : PlatformComponent
         _shownYaw = Wrap(_shownYaw + (Wrap(yaw - _shownYaw) * share));
         _shownPitch += (pitch - _shownPitch) * share;
 
-        var pivot = subject.Position + new Vector3(0f, lookHeight, 0f);
+        var pivot = position + new Vector3(0f, lookHeight, 0f);
         var y = _shownYaw * (MathF.PI / 180f);
         var p = _shownPitch * (MathF.PI / 180f);
         var back = new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
@@ -129,8 +153,7 @@ public sealed class OrbitCamera : PlatformComponent
         _shownDistance = _shownDistance < 0f || reach < _shownDistance ? reach : _shownDistance + ((reach - _shownDistance) * share);
 
         var camera = cameraTransform ?? Transform;
-        var position = pivot + (back * _shownDistance);
-        camera.Position = position;
+        camera.Position = pivot + (back * _shownDistance);
         camera.Rotation = Transform.LookRotation(-back, Vector3.UnitY);
     }
 

@@ -101,7 +101,7 @@ public sealed class SimBannerView : IBannerView
 
     public string GetResponseInfo() => ResponseInfo;
 
-    /// <summary>The person clicks the banner on screen: clicked, then the landing page opens and closes.</summary>
+    /// <summary>The player clicks the banner on screen: clicked, then the landing page opens and closes.</summary>
     /// <returns>False when the view is not on screen.</returns>
     public bool Click()
     {

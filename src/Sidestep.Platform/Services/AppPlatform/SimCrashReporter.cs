@@ -18,19 +18,29 @@ public sealed class SimCrashReporter : ICrashReporter
     private readonly string _dataFolder;
     private readonly Log _log;
     private readonly Func<DateTime> _utcNow;
+    private readonly string _appName;
+    private readonly Func<string, Stream> _createNew;
 
-    public SimCrashReporter(string dataFolder, Log log)
-        : this(dataFolder, log, () => DateTime.UtcNow)
+    public SimCrashReporter(string dataFolder, Log log, string appName = "the app")
+        : this(dataFolder, log, () => DateTime.UtcNow, appName)
     {
     }
 
-    internal SimCrashReporter(string dataFolder, Log log, Func<DateTime> utcNow)
+    internal SimCrashReporter(string dataFolder, Log log, Func<DateTime> utcNow, string appName = "the app")
+        : this(dataFolder, log, utcNow, static path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None), appName)
+    {
+    }
+
+    /// <param name="createNew">Creates a report file that must not exist yet (tests put a disk that fills in its place).</param>
+    internal SimCrashReporter(string dataFolder, Log log, Func<DateTime> utcNow, Func<string, Stream> createNew, string appName = "the app")
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
         _dataFolder = dataFolder;
         _log = log;
         _utcNow = utcNow;
+        _appName = appName;
+        _createNew = createNew;
     }
 
     public bool ReportUncaughtExceptionsAsFatal { get; set; }
@@ -57,7 +67,7 @@ public sealed class SimCrashReporter : ICrashReporter
         ArgumentNullException.ThrowIfNull(exception);
         var now = _utcNow();
         var text = new StringBuilder();
-        text.Append("Sidestep crash report\n");
+        text.Append("Crash report of ").Append(_appName).Append('\n');
         text.Append("Time (UTC): ").Append(now.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)).Append('\n');
         text.Append('\n').Append(exception).Append('\n');
         text.Append("\nLast log lines:\n");
@@ -72,11 +82,11 @@ public sealed class SimCrashReporter : ICrashReporter
         {
             var name = attempt == 1 ? $"crash-{stamp}.txt" : $"crash-{stamp}-{attempt}.txt";
             var path = Path.Combine(_dataFolder, name);
-            FileStream stream;
+            Stream stream;
             try
             {
-                // CreateNew: a report never replaces an earlier one.
-                stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                // Created new: a report never replaces an earlier one.
+                stream = _createNew(path);
             }
             catch (IOException) when (File.Exists(path))
             {
@@ -93,7 +103,14 @@ public sealed class SimCrashReporter : ICrashReporter
                 using (stream)
                 {
                     stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
+                    if (stream is FileStream file)
+                    {
+                        file.Flush(flushToDisk: true);
+                    }
+                    else
+                    {
+                        stream.Flush();
+                    }
                 }
 
                 return path;

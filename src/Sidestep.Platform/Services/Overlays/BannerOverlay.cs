@@ -15,13 +15,16 @@ public sealed class BannerOverlay
     private readonly SimAdsService _ads;
     private readonly List<BannerSlot> _slots = new();
 
+    /// <summary>Called after a banner on screen was tapped (the overlays tell the player what a real ad would do).</summary>
+    internal Action? Clicked { get; set; }
+
     internal BannerOverlay(GameObject parent, SimAdsService ads)
     {
         _ads = ads;
         Root = Fill(parent, "Banners");
         for (var i = 0; i < InitialSlots; i++)
         {
-            _slots.Add(new BannerSlot(Root, i));
+            _slots.Add(new BannerSlot(Root, i, OnClicked));
         }
     }
 
@@ -59,7 +62,7 @@ public sealed class BannerOverlay
 
             if (used == _slots.Count)
             {
-                _slots.Add(new BannerSlot(Root, used));
+                _slots.Add(new BannerSlot(Root, used, OnClicked));
             }
 
             _slots[used++].Show(view);
@@ -73,4 +76,6 @@ public sealed class BannerOverlay
             }
         }
     }
+
+    private void OnClicked() => Clicked?.Invoke();
 }

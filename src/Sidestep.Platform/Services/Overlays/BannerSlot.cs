@@ -20,8 +20,11 @@ public sealed class BannerSlot
     private AdPosition _position;
     private AdSize _size;
 
-    internal BannerSlot(GameObject parent, int index)
+    private readonly Action _clicked;
+
+    internal BannerSlot(GameObject parent, int index, Action clicked)
     {
+        _clicked = clicked;
         Root = Anchored(parent, "Banner" + index, Vector2.Zero, Vector2.Zero, new Vector2(320, 50));
         Root.SetActive(false);
         _rect = Root.GetComponent<UiRect>()!;
@@ -109,5 +112,12 @@ public sealed class BannerSlot
         _card.SetActive(tall);
     }
 
-    private void Click() => View?.Click();
+    private void Click()
+    {
+        if (View is { } view)
+        {
+            view.Click();
+            _clicked();
+        }
+    }
 }

@@ -14,7 +14,7 @@ public sealed class ConsentOverlay
 {
     private readonly SimConsentService _consent;
 
-    internal ConsentOverlay(GameObject parent, SimConsentService consent)
+    internal ConsentOverlay(GameObject parent, SimConsentService consent, ServiceTexts texts)
     {
         _consent = consent;
         Root = Fill(parent, "ConsentForm");
@@ -29,7 +29,7 @@ public sealed class ConsentOverlay
         Text(At(card, "Title", 100, 30, 470, 52), "Your privacy", 28, OverlayStyle.Ink, TextAlign.Left, bold: true);
         Text(
             At(card, "Body", 28, 100, 544, 84),
-            "Sidestep and its ad partners store and read information on this device to show ads, measure them and understand how the game is played. Choose Consent to allow this and continue.",
+            texts.ConsentBody,
             17,
             OverlayStyle.InkSoft,
             TextAlign.TopLeft);

@@ -26,15 +26,17 @@ public sealed class NoticeToast
     internal NoticeToast(GameObject parent, Func<double> now)
     {
         _now = now;
-        Root = Anchored(parent, "Notice", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(640, 84));
+        // Near the bottom, a little left of the centre: between the joystick and the action buttons in the
+        // game, and between the menu's buttons and its mission list.
+        Root = Anchored(parent, "Notice", new Vector2(0.5f, 1f), new Vector2(-40, -46), new Vector2(340, 78));
         Root.SetActive(false);
         Outline(Panel(Root, OverlayStyle.CardTop, OverlayStyle.CardBottom, OverlayStyle.CardRadius - 6), OverlayStyle.CardOutline, 2);
-        _message = Text(At(Root, "Message", 20, 8, 440, 32), string.Empty, 20, OverlayStyle.Ink, TextAlign.Left, bold: true);
-        _detail = Text(At(Root, "Detail", 20, 42, 440, 32), string.Empty, 18, OverlayStyle.InkSoft, TextAlign.Left);
+        _message = Text(At(Root, "Message", 12, 6, 192, 32), string.Empty, 14, OverlayStyle.Ink, TextAlign.Left, bold: true);
+        _detail = Text(At(Root, "Detail", 12, 42, 316, 30), string.Empty, 14, OverlayStyle.InkSoft, TextAlign.Left);
         _detail.wrap = false;
-        _copy = At(Root, "Copy", 472, 20, 72, 44);
-        Button(_copy, "Copy", 18, OverlayStyle.PrimaryTop, OverlayStyle.PrimaryBottom, Color.White, CopyNow);
-        Button(At(Root, "Close", 552, 20, 72, 44), "Close", 18, OverlayStyle.SecondaryTop, OverlayStyle.SecondaryBottom, OverlayStyle.Ink, Hide);
+        _copy = At(Root, "Copy", 208, 6, 60, 32);
+        Button(_copy, "Copy", 14, OverlayStyle.PrimaryTop, OverlayStyle.PrimaryBottom, Color.White, CopyNow);
+        Button(At(Root, "Close", 272, 6, 58, 32), "Close", 14, OverlayStyle.SecondaryTop, OverlayStyle.SecondaryBottom, OverlayStyle.Ink, Hide);
     }
 
     /// <summary>The toast's object; active while a message is shown.</summary>

@@ -6,7 +6,7 @@ using static Sidestep.Platform.Services.Overlays.OverlayBuilder;
 
 namespace Sidestep.Platform.Services.Overlays;
 
-/// <summary>A small "Offline (F9)" badge at the top of the screen while the simulated network outage is on; it takes no pointers.</summary>
+/// <summary>A small "Offline (F9)" badge at the bottom centre of the screen, while the simulated network outage is on; it takes no pointers.</summary>
 public sealed class OfflineBadge
 {
     private readonly SimReachabilityService _reachability;
@@ -14,7 +14,8 @@ public sealed class OfflineBadge
     internal OfflineBadge(GameObject parent, SimReachabilityService reachability)
     {
         _reachability = reachability;
-        Root = Anchored(parent, "OfflineBadge", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(178, 38));
+        // At the bottom centre, between the joystick and the action buttons, where it covers none of the game's controls.
+        Root = Anchored(parent, "OfflineBadge", new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(178, 38));
         Root.SetActive(false);
         Panel(Root, OverlayStyle.Offline, null, 19).raycastTarget = false;
         Circle(At(Root, "Dot", 18, 14, 10, 10), Color.White).raycastTarget = false;

@@ -20,7 +20,7 @@ public sealed class ReviewOverlay
     private readonly UiButton[] _stars = new UiButton[StarCount];
     private readonly UiImage[] _starImages = new UiImage[StarCount];
 
-    internal ReviewOverlay(GameObject parent, SimReviewService review)
+    internal ReviewOverlay(GameObject parent, SimReviewService review, ServiceTexts texts)
     {
         _review = review;
         Root = Fill(parent, "ReviewDialog");
@@ -30,7 +30,7 @@ public sealed class ReviewOverlay
         var card = Centred(Root, "Card", 0, 0, 460, 364);
         Outline(Panel(card, OverlayStyle.CardTop, OverlayStyle.CardBottom, OverlayStyle.CardRadius), OverlayStyle.CardOutline, 1.5f);
         AppIcon(card, 198, 26, 64);
-        Text(At(card, "Title", 20, 102, 420, 34), "Enjoying Sidestep?", 24, OverlayStyle.Ink, TextAlign.Center, bold: true);
+        Text(At(card, "Title", 20, 102, 420, 34), texts.ReviewTitle, 24, OverlayStyle.Ink, TextAlign.Center, bold: true);
         Text(At(card, "Prompt", 20, 138, 420, 24), "Tap a star to rate the game.", 16, OverlayStyle.InkSoft);
 
         var row = At(card, "Stars", (460 - ((StarCount * StarSize) + ((StarCount - 1) * StarGap))) / 2f, 178, (StarCount * StarSize) + ((StarCount - 1) * StarGap), StarSize);

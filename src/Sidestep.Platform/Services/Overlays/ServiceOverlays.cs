@@ -94,6 +94,8 @@ public sealed class ServiceOverlays : Behaviour
         Notice.Sync();
     }
 
+    private void ShowAdClicked() => Notice.Show("Ad tapped", "A real ad would open the advertiser's page in the browser here.");
+
     private void Build(SimServices services, Canvas canvas)
     {
         _services = services;
@@ -102,11 +104,15 @@ public sealed class ServiceOverlays : Behaviour
 
         // Children are drawn in order: banners lowest, then the dialogs, the full-screen ad, the badge and the notice on top.
         Banners = new BannerOverlay(root, services.Ads);
-        ConsentForm = new ConsentOverlay(root, services.Consent);
-        ReviewDialog = new ReviewOverlay(root, services.Review);
+        ConsentForm = new ConsentOverlay(root, services.Consent, services.Texts);
+        ReviewDialog = new ReviewOverlay(root, services.Review, services.Texts);
         FullScreenAd = new FullScreenAdOverlay(root, services.Ads, () => Engine.Time.RealTime);
         OfflineBadge = new OfflineBadge(root, services.Reachability);
         Notice = new NoticeToast(root, () => Engine.Time.RealTime);
         services.SystemService.Notice += (message, address) => Notice.Show(message, address, address);
+
+        // The simulated network has no pages: a tap on an ad says what a real one would open.
+        Banners.Clicked = ShowAdClicked;
+        FullScreenAd.ActionButton.onClick.AddListener(ShowAdClicked);
     }
 }

@@ -73,7 +73,7 @@ public sealed class SimReviewService : IReviewService, IFrameTicked
         _dialogCompletion = onComplete;
     }
 
-    /// <summary>Closes the rating dialog (the person at the window dismissed it); the launch then completes without error.</summary>
+    /// <summary>Closes the rating dialog (the player at the window dismissed it); the launch then completes without error.</summary>
     /// <returns>False when no dialog was showing.</returns>
     public bool CloseDialog()
     {

@@ -90,7 +90,7 @@ public sealed class SimSystemService : ISystemService
         if (error is not null)
         {
             _log.Error($"OpenUrl could not start {opener}: {Printable(error)}");
-            Notice?.Invoke("No browser could be opened for this address:", uri.AbsoluteUri);
+            Notice?.Invoke("No browser opened this address:", uri.AbsoluteUri);
         }
     }
 

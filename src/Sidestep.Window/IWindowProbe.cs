@@ -1,16 +1,16 @@
 using System.Numerics;
-using Sidestep.Window.Overlays;
+using Sidestep.Window.Input;
 
 namespace Sidestep.Window;
 
 /// <summary>
-/// An automation script run inside the window, with wall-clock time. The host calls
+/// A test's or benchmark's hand in a window run, beside the automation script: the host calls
 /// <see cref="Attach"/> once the window is open, then <see cref="BeforeFrame"/> before each frame's
-/// input and update, and <see cref="AfterFrame"/> after the frame was drawn and ended. The run stops
-/// when <see cref="Done"/> turns true, with <see cref="ExitStatus"/>; a non-zero status has its
-/// <see cref="Message"/> written to the error output.
+/// input and update, and <see cref="AfterFrame"/> after the frame was drawn and ended. When
+/// <see cref="Done"/> turns true the run's session ends with <see cref="ExitStatus"/> and
+/// <see cref="Message"/>, as a script's end would.
 /// </summary>
-public interface IWindowScript
+public interface IWindowProbe
 {
     bool Done { get; }
 
@@ -18,17 +18,17 @@ public interface IWindowScript
 
     string? Message { get; }
 
-    void Attach(WindowScriptServices services);
+    void Attach(WindowProbeServices services);
 
     void BeforeFrame();
 
     void AfterFrame();
 }
 
-/// <summary>What the window offers a script.</summary>
-public sealed class WindowScriptServices
+/// <summary>What the window offers a probe.</summary>
+public sealed class WindowProbeServices
 {
-    internal WindowScriptServices(Func<string, string?> screenshot, Action<PointerPhase, int, Vector2> pointer, Func<Vector2> renderSize)
+    internal WindowProbeServices(Func<string, string?> screenshot, Action<PointerPhase, int, Vector2> pointer, Func<Vector2> renderSize)
     {
         Screenshot = screenshot;
         Pointer = pointer;

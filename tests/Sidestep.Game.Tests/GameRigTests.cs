@@ -1,0 +1,48 @@
+using Sidestep.Platform.Core;
+using Sidestep.Platform.Services;
+
+namespace Sidestep.Game.Tests;
+
+/// <summary>A run composed for a test has the app's quit hook and fatal-error handler.</summary>
+public sealed class GameRigTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sidestep-rig-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_platform_quit_ends_the_run_as_the_engines_own_quit()
+    {
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
+        GameRig.Compose(engine, _dir);
+        engine.Services.Get<SimServices>().SystemService.Quit();
+        Assert.True(engine.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_error_in_game_code_is_fatal_with_a_crash_report_once_the_game_switches_reporting_on(bool reporting)
+    {
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
+        GameRig.Compose(engine, _dir);
+        engine.Services.Get<SimServices>().AppPlatform.CrashReporter.ReportUncaughtExceptionsAsFatal = reporting;
+        engine.CreateObject("Thrower").AddComponent<Thrower>();
+        engine.Step(1.0 / 60);
+
+        Assert.Equal(reporting, engine.FatalError is not null);
+        var reports = Directory.GetFiles(_dir, "crash-*.txt");
+        Assert.Equal(reporting ? 1 : 0, reports.Length);
+        if (reporting)
+        {
+            var text = File.ReadAllText(reports[0]);
+            Assert.StartsWith("Crash report of Sidestep\n", text, StringComparison.Ordinal);
+            Assert.Contains("the crab tripped", text, StringComparison.Ordinal);
+        }
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void OnUpdate() => throw new InvalidOperationException("the crab tripped");
+    }
+}
