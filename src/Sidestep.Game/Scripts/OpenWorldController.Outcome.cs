@@ -147,6 +147,7 @@ public sealed partial class OpenWorldController
         {
             Engine.Scenes.Load("MainView");
             levelno = 0;
+            Engine.Prefs.SetInt(AllMissionsDoneKey, 1);
             Engine.Prefs.SetInt(LevelKey, 0);
         }
         else

@@ -240,6 +240,9 @@ public sealed partial class OpenWorldController : Behaviour, IAuthoredCheck
 
     // Stored integer keys: the level, and one-time flags written as 1 and never cleared.
     internal const string LevelKey = "level";
+
+    /// <summary>Written 1 when the last mission is left with Next, and never cleared: the menu's list then reads every mission done, although "level" starts over at 0.</summary>
+    internal const string AllMissionsDoneKey = "AllMissionsDone";
     internal const string CutSceneKey = "CrabCutScene";
     internal const string OneTutKey = "OneTut";
     internal const string TwoTutKey = "TwoTut";

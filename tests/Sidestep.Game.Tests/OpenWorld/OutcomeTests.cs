@@ -189,6 +189,18 @@ public class OutcomeTests
         Assert.Equal("MainView", rig.SceneName);
         Assert.Equal(0, rig.Prefs.GetInt("level"));
         Assert.Equal(0, OpenWorldController.levelno);
+        Assert.Equal(1, rig.Prefs.GetInt("AllMissionsDone"));
+    }
+
+    [Fact]
+    public void NextBeforeTheLastLevelLeavesTheAllDoneFlagUnwritten()
+    {
+        using var rig = new OpenWorldRig(OpenWorldRig.Playing(4)).Start();
+
+        rig.Controller.Next();
+        rig.Run(2.1);
+
+        Assert.False(rig.Prefs.HasKey("AllMissionsDone"));
     }
 
     [Fact]

@@ -10,12 +10,17 @@ namespace Sidestep.Game.Tests.World;
 [Collection(MenuCollection.Name)]
 public sealed class TasksTests
 {
-    private static (MenuRig Rig, Tasks Tasks, UiText Heading) OpenList(int? level)
+    private static (MenuRig Rig, Tasks Tasks, UiText Heading) OpenList(int? level, bool allDone = false)
     {
         var prefs = new MemoryPrefs();
         if (level is { } l)
         {
             prefs.SetInt("level", l);
+        }
+
+        if (allDone)
+        {
+            prefs.SetInt("AllMissionsDone", 1);
         }
 
         var rig = new MenuRig(prefs: prefs);
@@ -87,6 +92,21 @@ public sealed class TasksTests
             // A done row's highlight (child 3) is left as it was: the row that was current keeps it.
             Assert.Equal("done done-highlighted current locked locked locked", Looks(tasks));
             Assert.Equal("Mission 3 of 6", text.text);
+        }
+    }
+
+    [Theory]
+    // After the last mission the game stores level 0 again; a player who has played it all, or is
+    // playing a mission again, still sees every mission done.
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Once_every_mission_is_done_the_list_reads_done_whatever_the_stored_level(int level)
+    {
+        var (rig, tasks, text) = OpenList(level, allDone: true);
+        using (rig)
+        {
+            Assert.Equal("done done done done done done", Looks(tasks));
+            Assert.Equal("All done", text.text);
         }
     }
 }

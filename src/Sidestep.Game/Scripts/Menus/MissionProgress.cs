@@ -8,6 +8,10 @@ namespace Sidestep.Game.Scripts.Menus;
 /// The heading of the menu's mission list: "Mission N of M" for the mission stored under "level"
 /// each time the list is shown, and "All done" once every mission of the list's <see cref="Tasks"/>
 /// is done. A stored value that names no mission leaves the heading as authored.
+/// After the last mission the game starts over at mission 1, so "level" alone would show a list
+/// with nothing done; once "AllMissionsDone" is stored every row reads done and the heading says
+/// "All done", whatever mission is played again. It runs after the list's <see cref="Tasks"/>,
+/// which comes first on the same object.
 /// </summary>
 public sealed class MissionProgress : Behaviour
 {
@@ -24,8 +28,22 @@ public sealed class MissionProgress : Behaviour
             return;
         }
 
-        var level = Engine.Prefs.GetInt(Tasks.LevelKey, 0);
         var rows = tasks.Taskes.Count;
+        if (Engine.Prefs.GetInt(OpenWorldController.AllMissionsDoneKey, 0) == 1)
+        {
+            foreach (var row in tasks.Taskes)
+            {
+                row.GetChild(0).SetActive(true);
+                row.GetChild(1).SetActive(false);
+                row.GetChild(2).SetActive(false);
+                row.GetChild(3).SetActive(false);
+            }
+
+            progressText.text = "All done";
+            return;
+        }
+
+        var level = Engine.Prefs.GetInt(Tasks.LevelKey, 0);
         if (level < 0 || level > rows)
         {
             return;
