@@ -64,3 +64,56 @@ public sealed class WindowStateTests : IDisposable
         Assert.Equal(expectedHeight, state.Height);
     }
 }
+
+public sealed class WindowStateAntiAliasingTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "sidestep-window-aa-" + Guid.NewGuid().ToString("N"));
+
+    public WindowStateAntiAliasingTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData("{\"width\": 900, \"height\": 600}", AntiAliasing.Auto, null)]
+    [InlineData("{\"width\": 900, \"height\": 600, \"antiAliasing\": \"off\"}", AntiAliasing.Off, null)]
+    [InlineData("{\"width\": 900, \"height\": 600, \"antiAliasing\": \"on\", \"softwareRenderer\": true}", AntiAliasing.On, true)]
+    [InlineData("{\"width\": 900, \"height\": 600, \"antiAliasing\": \"auto\", \"softwareRenderer\": false}", AntiAliasing.Auto, false)]
+    public void TheAntiAliasingSettingAndTheRendererLearntAreReadAndKeptThroughASave(string content, AntiAliasing expected, bool? software)
+    {
+        var path = Path.Combine(_folder, "window.json");
+        File.WriteAllText(path, content);
+        var log = Log.InMemory();
+        var state = WindowState.Load(path, 1280, 720, log);
+        Assert.Equal(expected, state.AntiAliasing);
+        Assert.Equal(software, state.SoftwareRenderer);
+        Assert.Equal(900, state.Width);
+
+        state.Save(path, log);
+        Assert.Equal(state, WindowState.Load(path, 1280, 720, log));
+    }
+
+    [Theory]
+    [InlineData("\"sometimes\"")]
+    [InlineData("4")]
+    [InlineData("true")]
+    public void AnUnknownAntiAliasingValueGivesTheDefaultsWithOneLineNamingTheFile(string value)
+    {
+        var path = Path.Combine(_folder, "window.json");
+        File.WriteAllText(path, $"{{\"width\": 900, \"height\": 600, \"antiAliasing\": {value}}}");
+        var log = Log.InMemory();
+        var state = WindowState.Load(path, 1280, 720, log);
+        Assert.Equal(new WindowState(1280, 720, false), state);
+        var line = Assert.Single(log.EntriesSince(0));
+        Assert.Contains(path, line.Text);
+        Assert.Contains("antiAliasing", line.Text);
+    }
+
+    [Theory]
+    [InlineData("fastpipe (16 threads, 256 bits)", true)]
+    [InlineData("refpipe", true)]
+    [InlineData("Generic Software Rasterizer", true)]
+    [InlineData("Discrete Graphics 6600 (gfx10)", false)]
+    [InlineData("Graphics Card 1080/PCIe/SSE2", false)]
+    public void ASoftwareRendererIsToldByItsName(string renderer, bool software) =>
+        Assert.Equal(software, RendererProbe.IsSoftware(renderer));
+}

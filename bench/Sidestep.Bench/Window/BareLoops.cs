@@ -14,7 +14,7 @@ namespace Sidestep.Bench.Window;
 /// primitive with the library's default material; <see cref="Empty"/> clears and swaps. Every
 /// one opens its window with the anti-aliasing the host would choose on this machine, and the
 /// instanced loop keeps the host's draw rules too: the coarse mesh for a round shape under 14
-/// pixels across, and the sky with the sky's own build of the shader, drawn last.
+/// pixels in on-screen radius, and the sky with the sky's own build of the shader, drawn last.
 /// </summary>
 internal static class BareLoops
 {

@@ -37,12 +37,44 @@ internal static class WindowBench
             return RunGameView(args.Skip(2).ToArray());
         }
 
+        if (args.Length >= 2 && args[1] == "startup")
+        {
+            return RunStartup();
+        }
+
         if (args.Length >= 2 && args[1] == "missions")
         {
             return RunMissions(args.Skip(2).ToArray());
         }
 
         return RunAll(args.Skip(1).ToArray());
+    }
+
+    /// <summary>The start-up comparison alone, nine rounds: <c>-- window startup</c>.</summary>
+    private static int RunStartup()
+    {
+        using var display = VirtualDisplay.Open(1280, 720, out var reason);
+        if (display is null)
+        {
+            Console.Error.WriteLine($"The window benchmark needs a display: {reason}");
+            return 2;
+        }
+
+        var font = Sidestep.Window.Ui.FontSet.FindSystemFont("sans-serif") ?? string.Empty;
+        var host = new List<double>();
+        var bare = new List<double>();
+        for (var i = 0; i < 9; i++)
+        {
+            host.Add(Child("host-startup", 100, 0, string.Empty));
+            bare.Add(Child("bare-startup", 100, 0, font));
+        }
+
+        Console.WriteLine($"host: {string.Join(", ", host.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))} ms");
+        Console.WriteLine($"bare: {string.Join(", ", bare.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))} ms");
+        Console.WriteLine("| case | window host | bare window program | ratio |");
+        Console.WriteLine("| --- | --- | --- | --- |");
+        Row("start-up, Main to first drawn frame (100 primitives + label)", Median(host), Median(bare), double.NaN, "ms");
+        return 0;
     }
 
     /// <summary>

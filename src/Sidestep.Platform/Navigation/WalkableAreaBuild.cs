@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sidestep.Platform.Physics;
 
 namespace Sidestep.Platform.Navigation;
@@ -8,6 +9,8 @@ namespace Sidestep.Platform.Navigation;
 /// what the build reads (the surfaces' shapes, areas and water levels, the static solids' shapes
 /// filed in a grid of columns), then the rows of cells are worked out in parallel, each cell on its
 /// own, from that picture alone. The result is the same cell for cell whatever the number of threads.
+/// The per-cell methods are compiled fully optimised at once: they run a hundred thousand times in
+/// one go while a scene loads, long before the runtime's tiered compilation would optimise them.
 /// </summary>
 internal sealed class WalkableAreaBuild
 {
@@ -115,6 +118,7 @@ internal sealed class WalkableAreaBuild
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cell(NavGrid grid, int x, int z, out float height, out int area)
     {
         var cell = grid.CellSize;
@@ -135,6 +139,7 @@ internal sealed class WalkableAreaBuild
     }
 
     /// <summary>The highest walkable surface at (x, z), its steepness (the normal's Y), its area and its water level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool SurfaceAt(float x, float z, out float height, out float normalY, out int area, out float water)
     {
         height = float.MinValue;
@@ -174,6 +179,7 @@ internal sealed class WalkableAreaBuild
         return found;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool SolidOverlaps(in Aabb box)
     {
         var (x0, z0) = ColumnOf(box.Min.X, box.Min.Z);

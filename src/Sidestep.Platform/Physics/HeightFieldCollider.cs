@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sidestep.Platform.Rendering;
 
 namespace Sidestep.Platform.Physics;
@@ -65,6 +66,7 @@ public sealed class HeightFieldCollider : Collider
     }
 
     /// <summary>The ground height at a world (x, z); false outside the grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryGetHeight(float x, float z, out float y)
     {
         var origin = Transform.Position + _corner;
@@ -102,6 +104,7 @@ public sealed class HeightFieldCollider : Collider
     }
 
     /// <summary>The ground's upward unit normal at a world (x, z) (straight up outside the grid).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 NormalAt(float x, float z)
     {
         var e = MathF.Max(0.05f, cellSize * 0.25f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sidestep.Platform.Core;
 
 namespace Sidestep.Platform.Rendering;
@@ -83,6 +84,7 @@ public sealed class Terrain : PlatformComponent
     public int Version { get; private set; }
 
     /// <summary>Ground height at a world x/z (the object's height added).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float HeightAt(float worldX, float worldZ)
     {
         var origin = Transform.Position;

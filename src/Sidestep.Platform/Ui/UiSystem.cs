@@ -426,13 +426,19 @@ public sealed class UiSystem
     /// <summary>
     /// Menu navigation by keys that no shown control is bound to: Tab (Shift+Tab back), and Up/Down
     /// while no joystick is shown, move the focus (over buttons and sliders); Left/Right move a
-    /// focused slider; Enter and Space tap the focused button.
+    /// focused slider; Enter and Space tap the focused button (Enter with nothing focused, on a menu,
+    /// puts the focus on the first control instead).
     /// Both hosts route unbound key presses here, so the keyboard works the same in each.
     /// </summary>
     public bool Navigate(Key key, bool shift)
     {
         switch (key)
         {
+            case Key.Enter when Focused is null && !JoystickShown():
+                // The first Enter on a menu with nothing focused shows where the focus starts
+                // (the first control), so the next Enter taps it; it never taps on a guess.
+                MoveFocus(1);
+                return Focused is not null;
             case Key.Enter:
             case Key.Space:
                 return ActivateFocus();

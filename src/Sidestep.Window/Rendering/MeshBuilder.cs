@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Sidestep.Window.Rendering;
@@ -23,6 +24,7 @@ internal sealed class MeshBuilder
 
     public IReadOnlyList<ushort> Indices => _indices;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int AddVertex(Vector3 position, Vector3 normal, uint rgba = 0xFFFFFFFF)
     {
         if (_positions.Count >= ushort.MaxValue)
@@ -37,6 +39,7 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>Adds a triangle wound counter-clockwise as seen from the side its vertex normals point to.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddTriangle(int a, int b, int c)
     {
         var pa = _positions[a];
@@ -53,6 +56,7 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>Adds a quad of four corners in order around its edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddQuad(int a, int b, int c, int d)
     {
         AddTriangle(a, b, c);

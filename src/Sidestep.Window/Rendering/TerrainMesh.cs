@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sidestep.Platform.Rendering;
 using UiColor = Sidestep.Platform.Ui.Color;
 
@@ -8,7 +9,9 @@ namespace Sidestep.Window.Rendering;
 /// Builds the ground's height-field mesh from <see cref="Terrain.HeightAt"/> in world space, coloured
 /// per vertex by height: sand under and at the water's edge darker (wet), dry sand above, grass from
 /// the terrain's grass height. A rim beyond the square slopes the ground down under the water, so the
-/// world ends in a beach rather than a cliff.
+/// world ends in a beach rather than a cliff. Sampling and cutting the tiles run on worker threads,
+/// compiled fully optimised at once (they run tens of thousands of times in one go while a scene
+/// loads, before tiered compilation would get to them).
 /// </summary>
 internal static class TerrainMesh
 {
@@ -43,7 +46,7 @@ internal static class TerrainMesh
         var grid = Sample(terrain);
         var perSide = (grid.Cells + TileCells - 1) / TileCells;
         var tiles = new (MeshBuilder[], Vector3, float)[perSide * perSide];
-        Parallel.For(0, perSide * perSide, t =>
+        Parallel.For(0, perSide * perSide, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t) =>
         {
             var x0 = t % perSide * TileCells;
             var z0 = t / perSide * TileCells;
@@ -108,6 +111,7 @@ internal static class TerrainMesh
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static MeshBuilder Tile(Grid grid, int x0, int z0, int x1, int z1, out Vector3 center, out float radius, int step = 1)
     {
         var b = new MeshBuilder();
@@ -160,7 +164,7 @@ internal static class TerrainMesh
         var heights = new float[n * n];
 
         // Rows on worker threads: the terrain is only read (its transform was brought up to date above).
-        Parallel.For(0, n, iz =>
+        Parallel.For(0, n, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (iz) =>
         {
             for (var ix = 0; ix < n; ix++)
             {
@@ -184,7 +188,7 @@ internal static class TerrainMesh
         var positions = new Vector3[n * n];
         var normals = new Vector3[n * n];
         var colors = new uint[n * n];
-        Parallel.For(0, n, iz =>
+        Parallel.For(0, n, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (iz) =>
         {
             for (var ix = 0; ix < n; ix++)
             {
@@ -207,6 +211,7 @@ internal static class TerrainMesh
     }
 
     /// <summary>The ground colour at a height relative to the terrain's object (packed RGBA).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint ColorAt(Terrain terrain, float height, float upness, float x, float z)
     {
         var water = terrain.waterLevel;

@@ -69,4 +69,18 @@ public class FocusKeysTests
         Key(Platform.Input.Key.Right);
         Assert.Equal(0.5f, _slider.value);
     }
+
+    [Fact]
+    public void EnterWithNothingFocusedFocusesTheFirstControlAndTheNextEnterTapsIt()
+    {
+        var taps = 0;
+        _button.onClick.AddListener(() => taps++);
+
+        Key(Platform.Input.Key.Enter);
+        Assert.Same(_button, UiSystem.Of(_engine).Focused);
+        Assert.Equal(0, taps);
+
+        Key(Platform.Input.Key.Enter);
+        Assert.Equal(1, taps);
+    }
 }
