@@ -1,22 +1,16 @@
 using Sidestep.Platform.Core;
-using Sidestep.Platform.Services;
 
 namespace Sidestep.Game.Tests;
 
 /// <summary>A run composed for a test has the app's quit hook and fatal-error handler.</summary>
-public sealed class GameRigTests : IDisposable
+public sealed class GameRigTests
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("sidestep-rig-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
     [Fact]
     public void The_platform_quit_ends_the_run_as_the_engines_own_quit()
     {
-        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
-        GameRig.Compose(engine, _dir);
-        engine.Services.Get<SimServices>().SystemService.Quit();
-        Assert.True(engine.QuitRequested);
+        using var rig = new GameRig(new MemoryPrefStore());
+        rig.Services.SystemService.Quit();
+        Assert.True(rig.Engine.QuitRequested);
     }
 
     [Theory]
@@ -24,14 +18,14 @@ public sealed class GameRigTests : IDisposable
     [InlineData(true)]
     public void An_error_in_game_code_is_fatal_with_a_crash_report_once_the_game_switches_reporting_on(bool reporting)
     {
-        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
-        GameRig.Compose(engine, _dir);
-        engine.Services.Get<SimServices>().AppPlatform.CrashReporter.ReportUncaughtExceptionsAsFatal = reporting;
+        using var rig = new GameRig(new MemoryPrefStore());
+        var engine = rig.Engine;
+        rig.Services.AppPlatform.CrashReporter.ReportUncaughtExceptionsAsFatal = reporting;
         engine.CreateObject("Thrower").AddComponent<Thrower>();
         engine.Step(1.0 / 60);
 
         Assert.Equal(reporting, engine.FatalError is not null);
-        var reports = Directory.GetFiles(_dir, "crash-*.txt");
+        var reports = Directory.GetFiles(rig.DataFolder, "crash-*.txt");
         Assert.Equal(reporting ? 1 : 0, reports.Length);
         if (reporting)
         {

@@ -46,6 +46,35 @@ public sealed class BothHostsEndTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "window"), "crash-*.txt"));
     }
 
+    [WindowTheory]
+    [InlineData("expect scene Nowhere\n", 1, "later-load.txt:1: expected scene Nowhere, found Splash")]
+    [InlineData("frames 3\nquit\nframes 3\nexpect scene Splash\n", 0, "later-load.txt:3: the game quit before the script ended")]
+    [InlineData("frames 3\n", 0, null)]
+    public void Every_other_end_of_a_run_has_the_same_status_and_message_in_both_hosts(string text, int status, string? message)
+    {
+        var script = Path.Combine(_dir, "later-load.txt");
+        File.WriteAllText(script, text);
+        var headless = RunApp(GameComposition.ScenesFolder, "headless", ["--headless", "--script", script]);
+        using var display = VirtualDisplay.Open(1280, 720, out var reason);
+        Assert.True(display is not null, reason);
+        var window = RunApp(GameComposition.ScenesFolder, "window", ["--script", script]);
+
+        Assert.Equal(status, headless.Status);
+        Assert.Equal(status, window.Status);
+        if (message is null)
+        {
+            Assert.DoesNotContain("later-load.txt", headless.Error, StringComparison.Ordinal);
+            Assert.DoesNotContain("later-load.txt", window.Error, StringComparison.Ordinal);
+        }
+        else
+        {
+            // The script is named by the path it was given.
+            var expected = Path.Combine(_dir, message);
+            Assert.Equal(expected, EndMessage(headless.Error, expected));
+            Assert.Equal(expected, EndMessage(window.Error, expected));
+        }
+    }
+
     // The last line of the error output: the session's end message, written once the run ended.
     private static string EndMessage(string error, string start)
     {

@@ -1,9 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Sidestep.Composition;
+using Sidestep.Bench.Support;
 using Sidestep.Game.Scripts;
 using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
-using Sidestep.Platform.Ui;
 
 namespace Sidestep.Bench.OpenWorld;
 
@@ -19,28 +18,14 @@ namespace Sidestep.Bench.OpenWorld;
 [MemoryDiagnoser]
 public class GameViewControllerBench
 {
-    private GameComposition _game = null!;
-    private string _dataFolder = null!;
+    private PastTutorialGame _game = null!;
     private Engine _engine = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "sidestep-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        var quiet = TextWriter.Null;
-        foreach (var (kind, key, value) in new[]
-        {
-            ("text", "IsPrivacyPolicySet", "true"), ("int", "Splash", "1"), ("int", "CrabCutScene", "1"),
-            ("int", "OneTut", "1"), ("int", "TwoTut", "1"), ("int", "ThreeTut", "1"), ("int", "FourTut", "1"), ("int", "level", "1"),
-        })
-        {
-            App.Run(["--data-dir", _dataFolder, "prefs", "set", kind, key, value], quiet, quiet);
-        }
-
-        _game = GameComposition.Create(new GameSettings { DataFolder = _dataFolder, Headless = true }, quiet);
-        _engine = _game.Engine;
-        UiSystem.Of(_engine).Measurer = EstimatingTextMeasurer.Instance;
+        _game = new PastTutorialGame(level: 1);
+        _engine = _game.Composition.Engine;
         _engine.Start();
         _engine.Scenes.Load("GameView");
         _engine.Step(HeadlessHost.FrameSeconds);
@@ -59,9 +44,5 @@ public class GameViewControllerBench
     public void Frame() => _engine.Step(HeadlessHost.FrameSeconds);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _game.Dispose();
-        Directory.Delete(_dataFolder, recursive: true);
-    }
+    public void Cleanup() => _game.Dispose();
 }

@@ -1,9 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Sidestep.Composition;
+using Sidestep.Bench.Support;
 using Sidestep.Game.Scripts;
 using Sidestep.Platform.Automation;
 using Sidestep.Platform.Core;
-using Sidestep.Platform.Ui;
 
 namespace Sidestep.Bench.OpenWorld;
 
@@ -18,8 +17,7 @@ namespace Sidestep.Bench.OpenWorld;
 [MemoryDiagnoser]
 public class GameViewMissionBench
 {
-    private GameComposition _game = null!;
-    private string _dataFolder = null!;
+    private PastTutorialGame _game = null!;
     private Engine _engine = null!;
 
     [Params(0, 1, 2, 3, 4, 5)]
@@ -28,22 +26,8 @@ public class GameViewMissionBench
     [GlobalSetup]
     public void Setup()
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "sidestep-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        var quiet = TextWriter.Null;
-        foreach (var (kind, key, value) in new[]
-        {
-            ("text", "IsPrivacyPolicySet", "true"), ("int", "Splash", "1"), ("int", "CrabCutScene", "1"),
-            ("int", "OneTut", "1"), ("int", "TwoTut", "1"), ("int", "ThreeTut", "1"), ("int", "FourTut", "1"),
-        })
-        {
-            App.Run(["--data-dir", _dataFolder, "prefs", "set", kind, key, value], quiet, quiet);
-        }
-
-        App.Run(["--data-dir", _dataFolder, "prefs", "set", "int", "level", Level.ToString(System.Globalization.CultureInfo.InvariantCulture)], quiet, quiet);
-        _game = GameComposition.Create(new GameSettings { DataFolder = _dataFolder, Headless = true }, quiet);
-        _engine = _game.Engine;
-        UiSystem.Of(_engine).Measurer = EstimatingTextMeasurer.Instance;
+        _game = new PastTutorialGame(Level);
+        _engine = _game.Composition.Engine;
         _engine.Start();
         Load();
         if (OpenWorldController.Can is not { } can || !can.Missions[Level].ActiveInHierarchy)
@@ -75,9 +59,5 @@ public class GameViewMissionBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _game.Dispose();
-        Directory.Delete(_dataFolder, recursive: true);
-    }
+    public void Cleanup() => _game.Dispose();
 }

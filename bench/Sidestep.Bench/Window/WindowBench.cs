@@ -83,17 +83,10 @@ internal static class WindowBench
     /// </summary>
     private static int RunGameView(string[] options)
     {
-        var rounds = 5;
-        var at = Array.IndexOf(options, "--rounds");
-        if (at >= 0 && at + 1 < options.Length)
-        {
-            rounds = int.Parse(options[at + 1], CultureInfo.InvariantCulture);
-        }
-
-        using var display = VirtualDisplay.Open(1280, 720, out var reason);
+        var rounds = Rounds(options, 5);
+        using var display = OpenDisplay();
         if (display is null)
         {
-            Console.Error.WriteLine($"The window benchmark needs a display: {reason}");
             return 2;
         }
 
@@ -131,17 +124,10 @@ internal static class WindowBench
     /// </summary>
     private static int RunMissions(string[] options)
     {
-        var rounds = 3;
-        var at = Array.IndexOf(options, "--rounds");
-        if (at >= 0 && at + 1 < options.Length)
-        {
-            rounds = int.Parse(options[at + 1], CultureInfo.InvariantCulture);
-        }
-
-        using var display = VirtualDisplay.Open(1280, 720, out var reason);
+        var rounds = Rounds(options, 3);
+        using var display = OpenDisplay();
         if (display is null)
         {
-            Console.Error.WriteLine($"The window benchmark needs a display: {reason}");
             return 2;
         }
 
@@ -166,6 +152,25 @@ internal static class WindowBench
         }
 
         return 0;
+    }
+
+    /// <summary>The value of <c>--rounds N</c>, or <paramref name="otherwise"/>.</summary>
+    private static int Rounds(string[] options, int otherwise)
+    {
+        var at = Array.IndexOf(options, "--rounds");
+        return at >= 0 && at + 1 < options.Length ? int.Parse(options[at + 1], CultureInfo.InvariantCulture) : otherwise;
+    }
+
+    /// <summary>The current display or a private Xvfb; null (and a message) when there is neither.</summary>
+    private static VirtualDisplay? OpenDisplay()
+    {
+        var display = VirtualDisplay.Open(1280, 720, out var reason);
+        if (display is null)
+        {
+            Console.Error.WriteLine($"The window benchmark needs a display: {reason}");
+        }
+
+        return display;
     }
 
     private static int RunAll(string[] options)

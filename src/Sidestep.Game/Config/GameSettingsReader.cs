@@ -15,21 +15,8 @@ internal sealed class GameSettingsReader
 
     private GameSettingsReader(string source) => _source = source;
 
-    public static GameSettings Load(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        byte[] bytes;
-        try
-        {
-            bytes = InputFile.ReadAllBytes(path);
-        }
-        catch (InputFileException ex)
-        {
-            throw new GameSettingsException(path, null, "cannot read the settings file: " + ex.Reason);
-        }
-
-        return Parse(bytes, path);
-    }
+    public static GameSettings Load(string path) =>
+        Parse(InputFile.ReadAllBytes(path, reason => new GameSettingsException(path, null, "cannot read the settings file: " + reason)), path);
 
     public static GameSettings Parse(string json, string sourceName)
     {

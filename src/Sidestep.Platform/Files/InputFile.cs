@@ -43,6 +43,20 @@ public static class InputFile
         }
     }
 
+    /// <summary>Reads the whole of the regular file at <paramref name="path"/>; a failure becomes the reader's own exception, made by <paramref name="fault"/> from the reason.</summary>
+    public static byte[] ReadAllBytes(string path, Func<string, Exception> fault)
+    {
+        ArgumentNullException.ThrowIfNull(fault);
+        try
+        {
+            return ReadAllBytes(path);
+        }
+        catch (InputFileException ex)
+        {
+            throw fault(ex.Reason);
+        }
+    }
+
     /// <summary>Reads <paramref name="stream"/> (standard input, say) to its end, refusing more than <paramref name="maxBytes"/>.</summary>
     /// <exception cref="InputFileException">The stream holds more than the limit or cannot be read.</exception>
     public static byte[] ReadAllBytes(Stream stream, string name, int maxBytes = MaxBytes)

@@ -1,44 +1,15 @@
+using Sidestep.Platform.Json;
+
 namespace Sidestep.Platform.Services;
 
 /// <summary>
 /// A simulation profile that cannot be used. The message names the file, the place in it (the JSON
 /// path such as <c>$.ads.fill</c>, and the line and position where known) and the reason.
 /// </summary>
-public sealed class SimProfileException : Exception
+public sealed class SimProfileException : JsonFileException
 {
     public SimProfileException(string sourceName, string? jsonPath, int? line, int? position, string reason)
-        : base(Compose(sourceName, jsonPath, line, position, reason))
+        : base(sourceName, jsonPath, line, position, reason)
     {
-        SourceName = sourceName;
-        JsonPath = jsonPath;
-        Line = line;
-        Position = position;
-        Reason = reason;
-    }
-
-    /// <summary>The file (or other source) the profile came from.</summary>
-    public string SourceName { get; }
-
-    /// <summary>The JSON path of the faulty value, or null for a fault in the file as a whole.</summary>
-    public string? JsonPath { get; }
-
-    /// <summary>1-based line of the fault, where known.</summary>
-    public int? Line { get; }
-
-    /// <summary>1-based character position in the line, where known.</summary>
-    public int? Position { get; }
-
-    public string Reason { get; }
-
-    private static string Compose(string sourceName, string? jsonPath, int? line, int? position, string reason)
-    {
-        var place = jsonPath ?? string.Empty;
-        if (line is not null)
-        {
-            var at = position is null ? $"line {line}" : $"line {line}, position {position}";
-            place = place.Length == 0 ? at : $"{place} ({at})";
-        }
-
-        return place.Length == 0 ? $"{sourceName}: {reason}" : $"{sourceName}: {place}: {reason}";
     }
 }

@@ -27,21 +27,8 @@ internal sealed class SimProfileReader
 
     private SimProfileReader(string source) => _source = source;
 
-    public static SimProfile Load(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        byte[] bytes;
-        try
-        {
-            bytes = InputFile.ReadAllBytes(path);
-        }
-        catch (InputFileException ex)
-        {
-            throw new SimProfileException(path, null, null, null, "cannot read the simulation profile: " + ex.Reason);
-        }
-
-        return Parse(bytes, path);
-    }
+    public static SimProfile Load(string path) =>
+        Parse(InputFile.ReadAllBytes(path, reason => new SimProfileException(path, null, null, null, "cannot read the simulation profile: " + reason)), path);
 
     public static SimProfile Parse(string json, string sourceName)
     {

@@ -17,7 +17,7 @@ internal static class SoundLibrary
     public static readonly string[] Names =
     [
         "music_menu", "music_game", "sfx_tap", "sfx_jump", "sfx_attack", "sfx_fire", "sfx_coin",
-        "sfx_win", "sfx_fail", "sfx_car", "sfx_splash", "sfx_scare", "amb_waves", "amb_gulls",
+        "sfx_win", "sfx_fail", "sfx_car", "sfx_splash", "sfx_scare", "amb_waves", "amb_gulls", "sfx_step",
     ];
 
     public static Clip Build(string name) => name switch
@@ -36,6 +36,7 @@ internal static class SoundLibrary
         "sfx_scare" => new Clip(name, Scare().ToPcm(), false),
         "amb_waves" => new Clip(name, Waves().ToPcm(), false),
         "amb_gulls" => new Clip(name, Gulls().ToPcm(), false),
+        "sfx_step" => new Clip(name, Step().ToPcm(), false),
         _ => throw new ArgumentException($"No clip is named '{name}'.", nameof(name)),
     };
 
@@ -240,6 +241,14 @@ internal static class SoundLibrary
             s.Note(cries[i], 0.16f, 1500f - (i * 60f), 0.5f, Wave.Triangle, 0.01f, 0.08f, endFrequency: 950f, vibrato: 0.02f);
         }
 
+        return s;
+    }
+
+    /// <summary>A soft step on sand: a short, dull scuff.</summary>
+    private static Synth Step()
+    {
+        var s = new Synth(0.12f, loop: false, seed: 29);
+        s.Noise(0, 0.06f, 0.7f, 0.25f, 0.004f, 0.05f, endBrightness: 0.1f);
         return s;
     }
 }

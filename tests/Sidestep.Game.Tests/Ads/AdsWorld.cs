@@ -24,7 +24,7 @@ internal sealed class AdsWorld : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    private readonly string _dataFolder;
+    private readonly GameRig _run;
 
     public AdsWorld(SimProfile? profile = null, Action<AdsWorld>? configure = null, Action<MemoryPrefStore>? prefs = null)
         : this(profile, prefs, fromSplashScene: false)
@@ -50,15 +50,12 @@ internal sealed class AdsWorld : IDisposable
 
     private AdsWorld(SimProfile? profile, Action<MemoryPrefStore>? prefs, bool fromSplashScene)
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "sidestep-ads-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-
-        Log = Log.InMemory();
         Prefs = new MemoryPrefStore();
         prefs?.Invoke(Prefs);
-        Engine = new Engine(Log, Prefs);
-        GameRig.Compose(Engine, _dataFolder, profile);
-        Services = Engine.Services.Get<SimServices>();
+        _run = new GameRig(Prefs, profile, "ads");
+        Log = _run.Log;
+        Engine = _run.Engine;
+        Services = _run.Services;
 
         Ads = new ScriptedAds(Services.Ads, Engine);
         Engine.Services.Register<IAdsService>(Ads);
@@ -75,7 +72,7 @@ internal sealed class AdsWorld : IDisposable
             return;
         }
 
-        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, typeof(AdsHandler).Assembly], controllers: Composition.GameComposition.Controllers(Engine));
+        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, typeof(AdsHandler).Assembly], controllers: _run.Controllers);
         Engine.Scenes.Source = new FirstScene(source, "Splash");
         Engine.Start();
         Root = Engine.Scenes.Find("AdsHandler") ?? throw new InvalidOperationException("Splash has no AdsHandler object");
@@ -118,7 +115,7 @@ internal sealed class AdsWorld : IDisposable
 
     public TrackAnalytics Reporter { get; }
 
-    public string AnalyticsFile => Path.Combine(_dataFolder, SimServices.AnalyticsFileName);
+    public string AnalyticsFile => Path.Combine(_run.DataFolder, SimServices.AnalyticsFileName);
 
     public double RealTime => Engine.Time.RealTime;
 
@@ -196,17 +193,7 @@ internal sealed class AdsWorld : IDisposable
     public List<string> SentLines() =>
         File.Exists(AnalyticsFile) ? File.ReadAllLines(AnalyticsFile).ToList() : [];
 
-    public void Dispose()
-    {
-        GameRun.BeginFresh();
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _run.Dispose();
 
     private GameObject Child(string name, bool active)
     {

@@ -16,19 +16,18 @@ internal sealed class MenuRig : IDisposable
 {
     public const double Step = 1.0 / 60;
 
-    private readonly string _dataFolder;
+    private readonly GameRig _run;
 
     public MenuRig(SimProfile? profile = null, MemoryPrefs? prefs = null, bool sceneFiles = false)
     {
-        Log = Log.InMemory();
         Prefs = prefs ?? new MemoryPrefs();
-        Engine = new Engine(Log, Prefs);
-        _dataFolder = Directory.CreateTempSubdirectory("sidestep-menus-").FullName;
-        GameRig.Compose(Engine, _dataFolder, profile);
-        Services = Engine.Services.Get<SimServices>();
+        _run = new GameRig(Prefs, profile, "menus");
+        Log = _run.Log;
+        Engine = _run.Engine;
+        Services = _run.Services;
 
         Engine.Scenes.Source = sceneFiles
-            ? new FileSceneSource(ScenesFolder, [typeof(Component).Assembly, typeof(Main).Assembly], Log, Composition.GameComposition.Controllers(Engine))
+            ? new FileSceneSource(ScenesFolder, [typeof(Component).Assembly, typeof(Main).Assembly], Log, _run.Controllers)
             : Scenes;
     }
 
@@ -170,16 +169,5 @@ internal sealed class MenuRig : IDisposable
         return list.Where(c => !c.IsDestroyed).ToList();
     }
 
-    public void Dispose()
-    {
-        GameRun.BeginFresh();
-        Log.Dispose();
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _run.Dispose();
 }

@@ -26,17 +26,16 @@ internal sealed class OpenWorldRig : IDisposable
     /// <summary>Frames in <paramref name="seconds"/> of time at the rig's step (time scale 1).</summary>
     public static int FramesIn(double seconds) => (int)Math.Round(seconds / Step);
 
-    private readonly string _dataFolder;
+    private readonly GameRig _run;
 
     public OpenWorldRig(Action<MemoryPrefStore>? prefs = null, string? sceneJson = null, SimProfile? profile = null)
     {
-        _dataFolder = Directory.CreateTempSubdirectory("sidestep-openworld-").FullName;
-        Log = Log.InMemory();
         Prefs = new MemoryPrefStore();
         prefs?.Invoke(Prefs);
-        Engine = new Engine(Log, Prefs);
-        GameRig.Compose(Engine, _dataFolder, profile);
-        Services = Engine.Services.Get<SimServices>();
+        _run = new GameRig(Prefs, profile, "openworld");
+        Log = _run.Log;
+        Engine = _run.Engine;
+        Services = _run.Services;
         Source = new MemorySceneSource(
             [
                 new("Splash", "{}"),
@@ -45,7 +44,7 @@ internal sealed class OpenWorldRig : IDisposable
             ],
             [typeof(Component).Assembly, typeof(OpenWorldController).Assembly],
             ["Splash", "MainView", "GameView"],
-            Composition.GameComposition.Controllers(Engine));
+            _run.Controllers);
         Engine.Scenes.Source = Source;
     }
 
@@ -158,16 +157,5 @@ internal sealed class OpenWorldRig : IDisposable
         Frame();
     }
 
-    public void Dispose()
-    {
-        GameRun.BeginFresh();
-        Log.Dispose();
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _run.Dispose();
 }

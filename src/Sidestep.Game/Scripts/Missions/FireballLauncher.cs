@@ -33,7 +33,7 @@ public sealed class FireballLauncher : Behaviour
     /// <summary>One throw of the character in play.</summary>
     public void Throw()
     {
-        var who = Current();
+        var who = InPlay.First(characters);
         if (who is null || fireball is null)
         {
             return;
@@ -54,16 +54,4 @@ public sealed class FireballLauncher : Behaviour
         sound?.Play();
     }
 
-    private Transform? Current()
-    {
-        for (var i = 0; i < characters.Count; i++)
-        {
-            if (characters[i] is not null && characters[i].GameObject.ActiveInHierarchy)
-            {
-                return characters[i];
-            }
-        }
-
-        return null;
-    }
 }

@@ -28,7 +28,7 @@ public sealed class PlayerAttack : Behaviour
     /// <summary>One strike of the character in play.</summary>
     public void Strike()
     {
-        var motor = Current();
+        var motor = InPlay.First(characters);
         if (motor is null)
         {
             return;
@@ -51,18 +51,6 @@ public sealed class PlayerAttack : Behaviour
         }
     }
 
-    private CharacterMotor? Current()
-    {
-        for (var i = 0; i < characters.Count; i++)
-        {
-            if (characters[i] is not null && characters[i].GameObject.ActiveInHierarchy)
-            {
-                return characters[i];
-            }
-        }
-
-        return null;
-    }
 }
 
 /// <summary>Finds the rival a strike or a throw goes for.</summary>

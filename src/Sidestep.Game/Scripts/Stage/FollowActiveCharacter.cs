@@ -1,3 +1,4 @@
+using Sidestep.Game.Scripts.Missions;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Packages.Camera;
 
@@ -21,18 +22,10 @@ public sealed class FollowActiveCharacter : Behaviour
             return;
         }
 
-        for (var i = 0; i < characters.Count; i++)
+        var c = InPlay.First(characters);
+        if (c is not null && !ReferenceEquals(orbitCamera.target, c))
         {
-            var c = characters[i];
-            if (c is not null && c.GameObject.ActiveInHierarchy)
-            {
-                if (!ReferenceEquals(orbitCamera.target, c))
-                {
-                    orbitCamera.target = c;
-                }
-
-                return;
-            }
+            orbitCamera.target = c;
         }
     }
 }
