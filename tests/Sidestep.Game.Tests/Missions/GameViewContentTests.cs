@@ -212,6 +212,16 @@ public class GameViewContentTests
         Assert.Equal(getsThrough, Find(engine, "World/Missions/Mission5/Garden/Pearl").GetComponent<GoalTrigger>()!.IsReached);
     }
 
+    [Theory]
+    [InlineData("CutScene/Canvas/TopBar")]
+    [InlineData("CutScene/Canvas/BottomBar")]
+    public void TheCutScenesLetterboxBarsHideWhatLiesUnderThem(string path)
+    {
+        // The pause button sits under the top bar and the pier reaches under the bottom one: a see-through bar shows them.
+        var bar = Find(Start(), path).GetComponent<UiImage>()!;
+        Assert.Equal(1f, bar.color.A);
+    }
+
     private static Engine Start()
     {
         var engine = new Engine(Log.InMemory(), MemoryPrefs.PastTutorial());
