@@ -222,6 +222,27 @@ public class GameViewContentTests
         Assert.Equal(1f, bar.color.A);
     }
 
+    [Theory]
+    // the car's heading on the road: the way it was parked, and turned round after a drive back
+    [InlineData(0f)]
+    [InlineData(180f)]
+    [InlineData(90f)]
+    public void ACrabLeavingTheCarIsSeenFromBehindAtTheCamerasFullDistance(float heading)
+    {
+        // The camera behind a crab that stepped out of the car must not hit the car and come in to sit on the crab's back.
+        var engine = Start();
+        var car = Find(engine, "World/Car");
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+        Run(engine, 2);
+        var exit = Find(engine, "World/Car/Doors/DoorFrame/ExitPoint").Transform;
+        var crab = Find(engine, "World/Characters/Crab");
+        crab.Transform.Position = exit.Position;
+        crab.Transform.Rotation = exit.Rotation;
+        var orbit = Find(engine, "Main Camera").GetComponent<Sidestep.Platform.Packages.Camera.OrbitCamera>()!;
+        orbit.Snap();
+        Assert.Equal(orbit.distance, orbit.ShownDistance, 2);
+    }
+
     private static Engine Start()
     {
         var engine = new Engine(Log.InMemory(), MemoryPrefs.PastTutorial());
