@@ -243,6 +243,19 @@ public class GameViewContentTests
         Assert.Equal(orbit.distance, orbit.ShownDistance, 2);
     }
 
+    [Fact]
+    public void ConfettiFallsBehindTheCompletePanelsCard()
+    {
+        // Later siblings are drawn over earlier ones: the confetti lies over the dim and under the card's text.
+        var c = Controller(Start());
+        var panel = c.Complete!;
+        var children = panel.Children.ToList();
+        var confetti = children.IndexOf(c.Confetti!);
+        Assert.True(confetti >= 0, "the confetti is not on the complete panel");
+        Assert.True(confetti > children.FindIndex(o => o.Name == "Dim"), "the confetti lies under the dim");
+        Assert.True(confetti < children.FindIndex(o => o.Name == "Card"), "the confetti covers the card");
+    }
+
     private static Engine Start()
     {
         var engine = new Engine(Log.InMemory(), MemoryPrefs.PastTutorial());
