@@ -256,6 +256,14 @@ public class GameViewContentTests
         Assert.True(confetti < children.FindIndex(o => o.Name == "Card"), "the confetti covers the card");
     }
 
+    [Fact]
+    public void TheCutScenesSkipButtonStaysClearOfTheTopRightBanner()
+    {
+        // The banner ad shows at the top right corner over every canvas; a button under it cannot be tapped.
+        var rect = Find(Start(), "CutScene/Canvas/SkipButton").GetComponent<UiRect>()!;
+        Assert.True(rect.anchorMax.X < 0.5f, "the skip button is anchored on the right, under the banner");
+    }
+
     private static Engine Start()
     {
         var engine = new Engine(Log.InMemory(), MemoryPrefs.PastTutorial());
