@@ -224,19 +224,27 @@ public class GameViewContentTests
 
     [Theory]
     // the car's heading on the road: the way it was parked, and turned round after a drive back
-    [InlineData(0f)]
-    [InlineData(180f)]
-    [InlineData(90f)]
-    public void ACrabLeavingTheCarIsSeenFromBehindAtTheCamerasFullDistance(float heading)
+    [InlineData(0f, false)]
+    [InlineData(180f, false)]
+    [InlineData(90f, false)]
+    [InlineData(0f, true)]
+    [InlineData(180f, true)]
+    public void ACrabLeavingTheCarIsSeenFromBehindAtTheCamerasFullDistance(float heading, bool atTheDriveTarget)
     {
         // The camera behind a crab that stepped out of the car must not hit the car and come in to sit on the crab's back.
         var engine = Start();
         var car = Find(engine, "World/Car");
+        if (atTheDriveTarget)
+        {
+            car.Transform.Position = Find(engine, "World/Guides/arrows2/DriveTarget").Transform.Position;
+        }
+
         car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
         Run(engine, 2);
         var exit = Find(engine, "World/Car/Doors/DoorFrame/ExitPoint").Transform;
         var crab = Find(engine, "World/Characters/Crab");
-        crab.Transform.Position = exit.Position;
+        // Beside the road the sand may lie a little lower than the car stands.
+        crab.Transform.Position = exit.Position - new Vector3(0, 0.4f, 0);
         crab.Transform.Rotation = exit.Rotation;
         var orbit = Find(engine, "Main Camera").GetComponent<Sidestep.Platform.Packages.Camera.OrbitCamera>()!;
         orbit.Snap();
