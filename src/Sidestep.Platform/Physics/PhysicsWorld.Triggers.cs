@@ -247,18 +247,24 @@ public sealed partial class PhysicsWorld
 
         public void Visit(int b)
         {
+            // The bounds first: they sit in a flat array, the colliders' own fields do not.
             var w = World;
+            if (b == A || !w._bounds[b].Overlaps(Box))
+            {
+                return;
+            }
+
             if (FromMobile)
             {
                 // A is a trigger; a pair of two triggers is found from both, so it is kept from the lower slot.
                 var other = w._slots[b]!;
-                if (b == A || (b < A && other.isTrigger) || other.MoverRoot == Self.MoverRoot)
+                if ((b < A && other.isTrigger) || other.MoverRoot == Self.MoverRoot)
                 {
                     return;
                 }
             }
 
-            if (!w._bounds[b].Overlaps(Box) || !Narrowphase.Overlaps(w._shapes[A], w._shapes[b]))
+            if (!Narrowphase.Overlaps(w._shapes[A], w._shapes[b]))
             {
                 return;
             }
