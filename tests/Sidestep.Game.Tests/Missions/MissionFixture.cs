@@ -8,7 +8,7 @@ namespace Sidestep.Game.Tests.Missions;
 /// <summary>A small fixture scene on flat ground, loaded with the game's behaviours and the platform systems.</summary>
 internal static class MissionFixture
 {
-    public const double Step = 1.0 / 60;
+    public const double Step = GameRig.Step;
 
     public static Engine Start(string objectsJson)
     {
