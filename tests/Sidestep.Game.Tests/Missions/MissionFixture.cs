@@ -23,13 +23,7 @@ internal static class MissionFixture
         return engine;
     }
 
-    public static void Run(Engine engine, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            engine.Step(Step);
-        }
-    }
+    public static void Run(Engine engine, int frames) => SceneData.GameViewWorldTests.Run(engine, frames);
 
     public static GameObject Find(Engine engine, string path) =>
         engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"the fixture has no object '{path}'");
