@@ -5,13 +5,16 @@ namespace Sidestep.Game.Scripts.Missions;
 
 /// <summary>
 /// A trigger volume over deep water: the player's creature (tag "Animal") that falls in fails the
-/// mission. The first such contact runs <see cref="onFailed"/> (the level controller's failure),
-/// plays the splash and shows the fail panel; later contacts in the same scene do nothing more.
-/// Every other contact is ignored.
+/// mission, and so does the car driven in (any tag of <see cref="tags"/>). The first such contact
+/// runs <see cref="onFailed"/> (the level controller's failure), plays the splash and shows the
+/// fail panel; later contacts in the same scene do nothing more. Every other contact is ignored.
 /// </summary>
 public sealed class FailZone : Behaviour
 {
     public const string AnimalTag = "Animal";
+
+    /// <summary>The tags of what fails by falling in: the player's creature, and the car it drives.</summary>
+    public List<string> tags = new() { AnimalTag };
 
     /// <summary>The fail panel, with its way to restart and home.</summary>
     public GameObject? failPanel;
@@ -28,7 +31,7 @@ public sealed class FailZone : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_failed || !other.CompareTag(AnimalTag))
+        if (_failed || !tags.Contains(other.Tag))
         {
             return;
         }
