@@ -160,6 +160,9 @@ public sealed partial class OpenWorldController
 
         var player = mainplayer[playerno];
         player.SetActive(false);
+
+        // In the car, the door prompt has done its work; with "SixTut" stored no trigger hides it again.
+        Tutorial[8].SetActive(false);
         var car = vehicle.GetComponent<CarController>();
         if (car is not null)
         {

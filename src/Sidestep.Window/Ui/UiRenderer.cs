@@ -253,11 +253,15 @@ internal sealed class UiRenderer
         _painter.StrokeRect(ring, radius + pad, width, FocusColor);
     }
 
-    /// <summary>True when a text of the control's own (its object or below, a few levels deep) already names its key, so no key cap is added.</summary>
-    private static bool NamesItsKey(GameObject go, UiControl control, int depth)
+    /// <summary>
+    /// True when a text of the control's own (its object or below, a few levels deep) already names its key,
+    /// as its whole label ("E") or as a word of a sentence ("Tap anywhere (or press Enter) to continue"), so no key cap is added.
+    /// </summary>
+    internal static bool NamesItsKey(GameObject go, UiControl control, int depth)
     {
         var text = go.GetComponent<UiText>();
-        if (text is not null && (string.Equals(text.text, control.KeyHint, StringComparison.OrdinalIgnoreCase) || string.Equals(text.text, control.key, StringComparison.OrdinalIgnoreCase)))
+        if (text is not null && (string.Equals(text.text, control.KeyHint, StringComparison.OrdinalIgnoreCase) || string.Equals(text.text, control.key, StringComparison.OrdinalIgnoreCase)
+            || HasWord(text.text, control.KeyHint) || HasWord(text.text, control.key)))
         {
             return true;
         }
@@ -274,6 +278,31 @@ internal sealed class UiRenderer
             {
                 return true;
             }
+        }
+
+        return false;
+    }
+
+    /// <summary>True when <paramref name="word"/> stands in <paramref name="text"/> as a word of its own, in its own capitals ("press Enter", not "enter the car").</summary>
+    private static bool HasWord(string text, string word)
+    {
+        if (word.Length < 2)
+        {
+            return false;
+        }
+
+        var at = text.IndexOf(word, StringComparison.Ordinal);
+        while (at >= 0)
+        {
+            var end = at + word.Length;
+            var before = at == 0 || !char.IsLetterOrDigit(text[at - 1]);
+            var after = end == text.Length || !char.IsLetterOrDigit(text[end]);
+            if (before && after)
+            {
+                return true;
+            }
+
+            at = text.IndexOf(word, end, StringComparison.Ordinal);
         }
 
         return false;

@@ -210,6 +210,66 @@ public class GameViewContentTests
         Assert.Equal(getsThrough, Find(engine, "World/Missions/Mission5/Garden/Pearl").GetComponent<GoalTrigger>()!.IsReached);
     }
 
+    [Theory]
+    [InlineData("CutScene/Canvas/TopBar")]
+    [InlineData("CutScene/Canvas/BottomBar")]
+    public void TheCutScenesLetterboxBarsHideWhatLiesUnderThem(string path)
+    {
+        // The pause button sits under the top bar and the pier reaches under the bottom one: a see-through bar shows them.
+        var bar = Find(Start(), path).GetComponent<UiImage>()!;
+        Assert.Equal(1f, bar.color.A);
+    }
+
+    [Theory]
+    // the car's heading on the road: the way it was parked, and turned round after a drive back
+    [InlineData(0f, false)]
+    [InlineData(180f, false)]
+    [InlineData(90f, false)]
+    [InlineData(0f, true)]
+    [InlineData(180f, true)]
+    public void ACrabLeavingTheCarIsSeenFromBehindAtTheCamerasFullDistance(float heading, bool atTheDriveTarget)
+    {
+        // The camera behind a crab that stepped out of the car must not hit the car and come in to sit on the crab's back.
+        var engine = Start();
+        var car = Find(engine, "World/Car");
+        if (atTheDriveTarget)
+        {
+            car.Transform.Position = Find(engine, "World/Guides/arrows2/DriveTarget").Transform.Position;
+        }
+
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+        Run(engine, 2);
+        var exit = Find(engine, "World/Car/Doors/DoorFrame/ExitPoint").Transform;
+        var crab = Find(engine, "World/Characters/Crab");
+        // Beside the road the sand may lie a little lower than the car stands.
+        crab.Transform.Position = exit.Position - new Vector3(0, 0.4f, 0);
+        crab.Transform.Rotation = exit.Rotation;
+        var orbit = Find(engine, "Main Camera").GetComponent<Sidestep.Platform.Packages.Camera.OrbitCamera>()!;
+        orbit.Snap();
+        Assert.Equal(orbit.distance, orbit.ShownDistance, 2);
+    }
+
+    [Fact]
+    public void ConfettiFallsBehindTheCompletePanelsCard()
+    {
+        // Later siblings are drawn over earlier ones: the confetti lies over the dim and under the card's text.
+        var c = Controller(Start());
+        var panel = c.Complete!;
+        var children = panel.Children.ToList();
+        var confetti = children.IndexOf(c.Confetti!);
+        Assert.True(confetti >= 0, "the confetti is not on the complete panel");
+        Assert.True(confetti > children.FindIndex(o => o.Name == "Dim"), "the confetti lies under the dim");
+        Assert.True(confetti < children.FindIndex(o => o.Name == "Card"), "the confetti covers the card");
+    }
+
+    [Fact]
+    public void TheCutScenesSkipButtonStaysClearOfTheTopRightBanner()
+    {
+        // The banner ad shows at the top right corner over every canvas; a button under it cannot be tapped.
+        var rect = Find(Start(), "CutScene/Canvas/SkipButton").GetComponent<UiRect>()!;
+        Assert.True(rect.anchorMax.X < 0.5f, "the skip button is anchored on the right, under the banner");
+    }
+
     private static Engine Start()
     {
         var engine = new Engine(Log.InMemory(), MemoryPrefs.PastTutorial());
