@@ -5,8 +5,10 @@ using Sidestep.Platform.Core;
 namespace Sidestep.Bench;
 
 /// <summary>
-/// One frame with 10,000 calls scheduled by name and none of them due, against a plain loop that
-/// compares 10,000 due times with the clock (what a scheduler without a queue would do each frame).
+/// One frame with 10,000 calls scheduled by name and none of them due, against the best plain
+/// scheduler we can write: the same due times in a binary heap, asked each frame whether its
+/// earliest is due (one peek, as a timer queue does). The loop comparing every due time with the
+/// clock is kept beside it, as what a scheduler without a queue would do each frame.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
@@ -16,6 +18,7 @@ public class PendingCallsBench
 
     private Engine _engine = null!;
     private double[] _dues = null!;
+    private PriorityQueue<int, double> _heap = null!;
     private double _now;
 
     [GlobalSetup]
@@ -33,6 +36,12 @@ public class PendingCallsBench
             _dues[i++] = delay;
         }
 
+        _heap = new PriorityQueue<int, double>(Calls);
+        for (var k = 0; k < Calls; k++)
+        {
+            _heap.Enqueue(k, _dues[k]);
+        }
+
         _now = _engine.Time.GameTime;
         if (_engine.Calls.Pending != Calls)
         {
@@ -41,6 +50,19 @@ public class PendingCallsBench
     }
 
     [Benchmark(Baseline = true)]
+    public int HeapPeek()
+    {
+        var due = 0;
+        while (_heap.TryPeek(out _, out var at) && at <= _now)
+        {
+            _heap.Dequeue();
+            due++;
+        }
+
+        return due;
+    }
+
+    [Benchmark]
     public int CompareLoop()
     {
         var dues = _dues;

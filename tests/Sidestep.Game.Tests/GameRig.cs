@@ -16,6 +16,9 @@ namespace Sidestep.Game.Tests;
 /// </summary>
 internal sealed class GameRig : IDisposable
 {
+    /// <summary>The frame step of every rig: 1/60 s of real time, as the headless host steps.</summary>
+    public const double Step = 1.0 / 60;
+
     /// <summary>The game's settings file, as copied beside the build output.</summary>
     public static readonly Config.GameSettings Settings = Config.GameSettings.Load(Config.GameSettings.DefaultPath);
 
@@ -39,6 +42,37 @@ internal sealed class GameRig : IDisposable
 
     /// <summary>The run's animation controllers, for scene sources the test makes.</summary>
     public AnimatorControllerRegistry Controllers => GameComposition.Controllers(Engine);
+
+    /// <summary>Frames in <paramref name="seconds"/> of time at the rig's step (time scale 1).</summary>
+    public static int FramesIn(double seconds) => (int)Math.Round(seconds / Step);
+
+    public void Frame() => Engine.Step(Step);
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
+    public void Run(double seconds) => Frames(FramesIn(seconds));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (checked after each frame); fails after <paramref name="maxSeconds"/> of real time.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds, string what)
+    {
+        var frames = FramesIn(maxSeconds);
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            Frame();
+        }
+
+        Assert.True(condition(), $"{what} was not reached within {maxSeconds} s");
+    }
+
+    /// <summary>The object at <paramref name="path"/> in the loaded scenes; fails the test when there is none.</summary>
+    public GameObject Find(string path) => Engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"no object at '{path}'");
 
     /// <summary>Composes a run on an engine the test made, as the app composes it.</summary>
     public static void Compose(Engine engine, string dataFolder, SimProfile? profile = null, int seed = 1) =>

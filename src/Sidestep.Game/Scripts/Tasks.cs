@@ -11,14 +11,31 @@ namespace Sidestep.Game.Scripts;
 /// equals the number of rows) every row reads done and none is current; a level above that, or
 /// below 0, leaves the list as authored.
 /// </summary>
-public sealed class Tasks : Behaviour
+public sealed class Tasks : Behaviour, IAuthoredCheck
 {
     internal const string LevelKey = "level";
+
+    /// <summary>The children a row needs: the done mark, the current mark, the lock and the current highlight.</summary>
+    internal const int RowChildren = 4;
 
     /// <summary>One row per mission, in mission order, each with at least four children.</summary>
     [Required]
     [MinItems(6)]
     public List<GameObject> Taskes = new();
+
+    /// <summary>A row with fewer than four children would fail as the list is marked, so the scene is refused at load.</summary>
+    public void CheckAuthored(AuthoredProblems problems)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        for (var i = 0; i < Taskes.Count; i++)
+        {
+            if (Taskes[i] is { } row && row.ChildCount < RowChildren)
+            {
+                var has = row.ChildCount == 1 ? "1 child" : $"{row.ChildCount} children";
+                problems.Add($"Taskes[{i}]", $"'{row.Path}' has {has}; a mission row needs {RowChildren}");
+            }
+        }
+    }
 
     protected override void OnEnable()
     {

@@ -32,6 +32,12 @@ public sealed class Animator : PlatformComponent
     private Vector3[] _restPosition = [];
     private Vector3[] _turns = [];
     private Vector3[] _shifts = [];
+    private Vector3[] _lastTurns = [];
+    private Vector3[] _lastShifts = [];
+    private Quaternion[] _wroteRotation = [];
+    private Vector3[] _wrotePosition = [];
+    private bool _poseWritten;
+    private int _speedParameter = -1;
     private IReadOnlyList<string>? _boundParts;
     private int _parameterCount;
     private bool _bound;
@@ -139,7 +145,7 @@ public sealed class Animator : PlatformComponent
             {
                 var moved = position - _lastPosition;
                 moved.Y = 0f;
-                SetFloat("speed", moved.Length() / dt);
+                _values[SpeedParameter()] = moved.Length() / dt;
             }
 
             _lastPosition = position;
@@ -168,7 +174,7 @@ public sealed class Animator : PlatformComponent
             }
         }
 
-        var gait = Math.Clamp(GetFloat("speed") / MathF.Max(0.01f, controller.ReferenceSpeed), 0.25f, 3f);
+        var gait = Math.Clamp(_values[SpeedParameter()] / MathF.Max(0.01f, controller.ReferenceSpeed), 0.25f, 3f);
         _time += dt * Pace(controller.States[_state], gait);
         if (_previous >= 0)
         {
@@ -206,6 +212,9 @@ public sealed class Animator : PlatformComponent
 
         var now = new PoseWriter(_turns, _shifts, _blend);
         controller.States[_state].Motion.Sample(_time, gait, ref now);
+        // A part is written only when its pose changed or something else moved it since: parts a
+        // motion leaves still (a crab's legs while it breathes) cost nothing and stay clean.
+        var written = _poseWritten;
         for (var i = 0; i < _parts.Length; i++)
         {
             var part = _parts[i];
@@ -214,10 +223,28 @@ public sealed class Animator : PlatformComponent
                 continue;
             }
 
-            part.LocalRotation = _restRotation[i] * Transform.FromEulerDegrees(_turns[i]);
-            part.LocalPosition = _restPosition[i] + _shifts[i];
+            var turn = _turns[i];
+            if (!written || turn != _lastTurns[i] || part.LocalRotation != _wroteRotation[i])
+            {
+                part.LocalRotation = turn == Vector3.Zero ? _restRotation[i] : _restRotation[i] * Transform.FromEulerDegrees(turn);
+                _lastTurns[i] = turn;
+                _wroteRotation[i] = part.LocalRotation;
+            }
+
+            var shift = _shifts[i];
+            if (!written || shift != _lastShifts[i] || part.LocalPosition != _wrotePosition[i])
+            {
+                part.LocalPosition = _restPosition[i] + shift;
+                _lastShifts[i] = shift;
+                _wrotePosition[i] = part.LocalPosition;
+            }
         }
+
+        _poseWritten = true;
     }
+
+    // The "speed" parameter's place, found once: parameters are never removed, so it stays put.
+    private int SpeedParameter() => _speedParameter >= 0 ? _speedParameter : _speedParameter = Index("speed");
 
     // Finds the parts once per part set: controllers that share a set (a creature's calm and
     // frightened ones) swap without a new search or new storage.
@@ -230,6 +257,7 @@ public sealed class Animator : PlatformComponent
 
         _bound = true;
         _boundParts = names;
+        _poseWritten = false;
         if (_parts.Length != names.Count)
         {
             _parts = new Transform?[names.Count];
@@ -237,6 +265,10 @@ public sealed class Animator : PlatformComponent
             _restPosition = new Vector3[names.Count];
             _turns = new Vector3[names.Count];
             _shifts = new Vector3[names.Count];
+            _lastTurns = new Vector3[names.Count];
+            _lastShifts = new Vector3[names.Count];
+            _wroteRotation = new Quaternion[names.Count];
+            _wrotePosition = new Vector3[names.Count];
         }
 
         for (var i = 0; i < names.Count; i++)

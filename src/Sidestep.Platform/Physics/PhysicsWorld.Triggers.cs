@@ -22,7 +22,6 @@ public sealed partial class PhysicsWorld
     private TriggerEvent[] _enters = new TriggerEvent[32];
     private int _exitCount;
     private int _enterCount;
-    private int _stamp;
 
     /// <summary>Entries found by the last pass (before delivery), for tools and measurements.</summary>
     internal int LastEnterCount { get; private set; }
@@ -43,7 +42,6 @@ public sealed partial class PhysicsWorld
         SyncStatics();
         RefreshMobileShapes();
         BuildMobileHash();
-        _stamp++;
         _enterCount = 0;
         _exitCount = 0;
         var items = _mobile.Items;
@@ -73,8 +71,8 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        var sweeper = new ExitSweeper { World = this };
-        _contacts.Sweep(_stamp, ref sweeper);
+        var receiver = new ContactReceiver { World = this };
+        _contacts.Finish(ref receiver);
         LastEnterCount = _enterCount;
         LastExitCount = _exitCount;
     }
@@ -135,16 +133,14 @@ public sealed partial class PhysicsWorld
     /// <summary>The bounds of a slot's shape as of the last pass (for the benchmarks' own passes).</summary>
     internal Aabb SlotBounds(int slot) => _bounds[slot];
 
-    private void MarkPair(int a, int b)
-    {
-        if (!_contacts.Mark(a, _generations[a], b, _generations[b], _stamp))
-        {
-            return;
-        }
+    private void MarkPair(int a, int b) => _contacts.Add(a, _generations[a], b, _generations[b]);
 
-        var ca = _slots[a]!;
-        var cb = _slots[b]!;
-        var aFirst = ca.isTrigger && (!cb.isTrigger || a < b);
+    private void QueueEnter(in Contact contact)
+    {
+        // Two triggers: the lower slot's first, as the pass finds such a pair from the lower slot.
+        var ca = _slots[contact.A]!;
+        var cb = _slots[contact.B]!;
+        var aFirst = ca.isTrigger;
         Queue(ref _enters, ref _enterCount, aFirst ? ca : cb, aFirst ? cb : ca);
     }
 
@@ -251,18 +247,24 @@ public sealed partial class PhysicsWorld
 
         public void Visit(int b)
         {
+            // The bounds first: they sit in a flat array, the colliders' own fields do not.
             var w = World;
+            if (b == A || !w._bounds[b].Overlaps(Box))
+            {
+                return;
+            }
+
             if (FromMobile)
             {
                 // A is a trigger; a pair of two triggers is found from both, so it is kept from the lower slot.
                 var other = w._slots[b]!;
-                if (b == A || (b < A && other.isTrigger) || other.MoverRoot == Self.MoverRoot)
+                if ((b < A && other.isTrigger) || other.MoverRoot == Self.MoverRoot)
                 {
                     return;
                 }
             }
 
-            if (!w._bounds[b].Overlaps(Box) || !Narrowphase.Overlaps(w._shapes[A], w._shapes[b]))
+            if (!Narrowphase.Overlaps(w._shapes[A], w._shapes[b]))
             {
                 return;
             }
@@ -271,11 +273,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private struct ExitSweeper : IContactSweeper
+    private struct ContactReceiver : IContactReceiver
     {
         public PhysicsWorld World;
 
         public void Left(in Contact contact) => World.QueueExit(contact);
+
+        public void Entered(in Contact contact) => World.QueueEnter(contact);
     }
 }
 

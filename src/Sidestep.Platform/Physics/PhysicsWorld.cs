@@ -416,7 +416,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     private void BuildMobileHash()
     {
-        _mobileHash.Build(_mobile.Items, _mobile.Count, _bounds, CellSize, _slots.Length);
+        _mobileHash.Build(_mobile.Items, _mobile.Count, _bounds, CellSize, _slots.Length, byCentre: true);
         _mobileHashStale = false;
     }
 

@@ -22,7 +22,7 @@ public sealed class AdsCollection
 /// </summary>
 internal sealed class AdsWorld : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FrameSeconds = GameRig.Step;
 
     private readonly GameRig _run;
 
@@ -132,13 +132,7 @@ internal sealed class AdsWorld : IDisposable
         public SceneBlueprint Prepare(string sceneName) => inner.Prepare(sceneName);
     }
 
-    public void Frame(int count = 1)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Engine.Step(FrameSeconds);
-        }
-    }
+    public void Frame(int count = 1) => _run.Frames(count);
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
     public void RunFor(double seconds)
@@ -146,7 +140,7 @@ internal sealed class AdsWorld : IDisposable
         var end = Engine.Time.RealTime + seconds - 1e-9;
         while (Engine.Time.RealTime < end)
         {
-            Engine.Step(FrameSeconds);
+            _run.Frame();
         }
     }
 
@@ -161,7 +155,7 @@ internal sealed class AdsWorld : IDisposable
                 Assert.Fail($"Not reached within {maxSeconds} s: {what ?? "condition"}");
             }
 
-            Engine.Step(FrameSeconds);
+            _run.Frame();
         }
     }
 

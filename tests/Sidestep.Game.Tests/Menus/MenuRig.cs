@@ -14,7 +14,7 @@ namespace Sidestep.Game.Tests.Menus;
 /// </summary>
 internal sealed class MenuRig : IDisposable
 {
-    public const double Step = 1.0 / 60;
+    public const double Step = GameRig.Step;
 
     private readonly GameRig _run;
 
@@ -53,30 +53,16 @@ internal sealed class MenuRig : IDisposable
     /// <summary>Loads the first scene ("Splash") now.</summary>
     public void Start() => Engine.Start();
 
-    public void Frame() => Engine.Step(Step);
+    public void Frame() => _run.Frame();
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
+    public void Frames(int count) => _run.Frames(count);
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
-    public void Run(double seconds) => Frames((int)Math.Round(seconds / Step));
+    public void Run(double seconds) => _run.Run(seconds);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/> of real time.</summary>
-    public void RunUntil(Func<bool> condition, double maxSeconds = 30, string? what = null)
-    {
-        var frames = (int)Math.Round(maxSeconds / Step);
-        for (var i = 0; i < frames && !condition(); i++)
-        {
-            Frame();
-        }
-
-        Assert.True(condition(), $"{what ?? "the condition"} was not reached within {maxSeconds} s");
-    }
+    public void RunUntil(Func<bool> condition, double maxSeconds = 30, string? what = null) =>
+        _run.RunUntil(condition, maxSeconds, what ?? "the condition");
 
     public UiSystem Ui => UiSystem.Of(Engine);
 
@@ -104,7 +90,7 @@ internal sealed class MenuRig : IDisposable
         Frame();
     }
 
-    public GameObject Find(string path) => Engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"no object at '{path}'");
+    public GameObject Find(string path) => _run.Find(path);
 
     public void SetOnline(bool online) => Services.Reachability.SetOnline(online);
 

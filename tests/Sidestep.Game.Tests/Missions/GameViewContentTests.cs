@@ -20,8 +20,6 @@ namespace Sidestep.Game.Tests.Missions;
 /// </summary>
 public class GameViewContentTests
 {
-    private const double Step = 1.0 / 60;
-
     [Fact]
     public void ControllerListsHoldEveryEntryTheCodeIndexes()
     {
@@ -284,16 +282,9 @@ public class GameViewContentTests
 
     private static OpenWorldController Controller(Engine engine) => Find(engine, "Game").GetComponent<OpenWorldController>()!;
 
-    private static void Run(Engine engine, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            engine.Step(Step);
-        }
-    }
+    private static void Run(Engine engine, int frames) => SceneData.GameViewWorldTests.Run(engine, frames);
 
-    private static GameObject Find(Engine engine, string path) =>
-        engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"GameView has no object '{path}'");
+    private static GameObject Find(Engine engine, string path) => SceneData.GameViewWorldTests.Find(engine, path);
 
     private static bool IsUnder(GameObject o, GameObject root)
     {

@@ -8,7 +8,7 @@ namespace Sidestep.Game.Tests.Missions;
 /// <summary>A small fixture scene on flat ground, loaded with the game's behaviours and the platform systems.</summary>
 internal static class MissionFixture
 {
-    public const double Step = 1.0 / 60;
+    public const double Step = GameRig.Step;
 
     public static Engine Start(string objectsJson)
     {
@@ -23,13 +23,7 @@ internal static class MissionFixture
         return engine;
     }
 
-    public static void Run(Engine engine, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            engine.Step(Step);
-        }
-    }
+    public static void Run(Engine engine, int frames) => SceneData.GameViewWorldTests.Run(engine, frames);
 
     public static GameObject Find(Engine engine, string path) =>
         engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"the fixture has no object '{path}'");

@@ -21,10 +21,10 @@ public sealed class OpenWorldCollection
 /// </summary>
 internal sealed class OpenWorldRig : IDisposable
 {
-    public const double Step = 1.0 / 60;
+    public const double Step = GameRig.Step;
 
     /// <summary>Frames in <paramref name="seconds"/> of time at the rig's step (time scale 1).</summary>
-    public static int FramesIn(double seconds) => (int)Math.Round(seconds / Step);
+    public static int FramesIn(double seconds) => GameRig.FramesIn(seconds);
 
     private readonly GameRig _run;
 
@@ -120,31 +120,17 @@ internal sealed class OpenWorldRig : IDisposable
     /// <summary>How many rewarded ads the game has asked for.</summary>
     public int RewardedRequests => Services.Analytics.Reported.Count(r => r.Name == "rewarded_s0");
 
-    public void Frame() => Engine.Step(Step);
+    public void Frame() => _run.Frame();
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
+    public void Frames(int count) => _run.Frames(count);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds (checked after each frame); fails after <paramref name="maxSeconds"/>.</summary>
-    public void RunUntil(Func<bool> condition, double maxSeconds, string what)
-    {
-        for (var i = 0; i < FramesIn(maxSeconds) && !condition(); i++)
-        {
-            Frame();
-        }
-
-        Assert.True(condition(), $"{what} was not reached within {maxSeconds} s");
-    }
+    public void RunUntil(Func<bool> condition, double maxSeconds, string what) => _run.RunUntil(condition, maxSeconds, what);
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
-    public void Run(double seconds) => Frames(FramesIn(seconds));
+    public void Run(double seconds) => _run.Run(seconds);
 
-    public GameObject Find(string path) => Engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"no object at '{path}'");
+    public GameObject Find(string path) => _run.Find(path);
 
     public bool Shown(string path) => Find(path).ActiveSelf;
 

@@ -20,7 +20,7 @@ namespace Sidestep.Game.Tests.SceneData;
 /// </summary>
 public class GameViewWorldTests
 {
-    private const double Step = 1.0 / 60;
+    private const double Step = GameRig.Step;
 
     private static readonly string[] CrabParts =
     [

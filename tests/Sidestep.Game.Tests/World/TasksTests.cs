@@ -2,6 +2,7 @@ using Sidestep.Game.Scripts;
 using Sidestep.Game.Scripts.Menus;
 using Sidestep.Game.Tests.Menus;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Ui;
 
 namespace Sidestep.Game.Tests.World;
@@ -108,5 +109,33 @@ public sealed class TasksTests
             Assert.Equal("done done done done done done", Looks(tasks));
             Assert.Equal("All done", text.text);
         }
+    }
+
+    [Theory]
+    [InlineData(4, null)]
+    [InlineData(3, "'Missions/Row2' has 3 children; a mission row needs 4")]
+    [InlineData(1, "'Missions/Row2' has 1 child; a mission row needs 4")]
+    public void A_mission_row_without_its_four_marks_is_refused_when_the_scene_loads(int children, string? reason)
+    {
+        var rows = string.Join(", ", Enumerable.Range(0, 6).Select(i =>
+        {
+            var marks = string.Join(", ", Enumerable.Range(0, i == 2 ? children : 4).Select(c => $"{{ \"name\": \"M{c}\" }}"));
+            return $"{{ \"name\": \"Row{i}\", \"children\": [ {marks} ] }}";
+        }));
+        var list = string.Join(", ", Enumerable.Range(0, 6).Select(i => $"\"./Row{i}\""));
+        var json = $"{{ \"objects\": [ {{ \"name\": \"Missions\", \"components\": [ {{ \"type\": \"Tasks\", \"Taskes\": [ {list} ] }} ], \"children\": [ {rows} ] }} ] }}";
+        using var run = new GameRig(new MemoryPrefs(), name: "tasks");
+        run.Engine.Scenes.Source = new MemorySceneSource([new("MainView", json)], [typeof(Component).Assembly, typeof(Tasks).Assembly], ["MainView"], run.Controllers);
+
+        if (reason is null)
+        {
+            run.Engine.Start();
+            Assert.Equal(6, run.Find("Missions").GetComponent<Tasks>()!.Taskes.Count);
+            return;
+        }
+
+        var error = Assert.Throws<SceneLoadException>(run.Engine.Start);
+        Assert.Contains("object 'Missions', field 'Tasks.Taskes[2]'", error.Message);
+        Assert.Contains(reason, error.Message);
     }
 }

@@ -140,6 +140,27 @@ public class AnimatorTests
         Assert.Throws<ArgumentException>(() => new AnimatorController("Mixed", new AnimatorState("a", Rest), new AnimatorState("b", other)));
     }
 
+    [Fact]
+    public void A_part_the_motion_leaves_still_is_not_written_again_and_a_part_moved_by_code_is_posed_again()
+    {
+        // A model standing where it is (no motor), so only the animator writes its parts.
+        var model = _kit.Object("Still", new Vector3(5f, 0f, 5f));
+        var body = _kit.Engine.CreateObject("Body", model).Transform;
+        var arm = _kit.Engine.CreateObject("Arm", body.GameObject).Transform;
+        model.AddComponent<Animator>().runtimeAnimatorController = Raised;
+        _kit.Frames(2);
+        var version = body.Version;
+        _kit.Frames(10);
+        Assert.Equal(version, body.Version);
+
+        // Code turns the still part and the moving one: the next frame puts both back in the pose.
+        body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        arm.LocalRotation = Quaternion.Identity;
+        _kit.Frames(1);
+        Assert.Equal(Quaternion.Identity, body.LocalRotation);
+        Assert.InRange(Transform.ToEulerDegrees(arm.LocalRotation).Z, 35f, 45f);
+    }
+
     private Transform Arm => _model.Find("Body/Arm")!.Transform;
 
     private float Roll() => Transform.ToEulerDegrees(Arm.LocalRotation).Z;

@@ -45,6 +45,32 @@ public class TriggerContactTests
         Assert.Same(_player, seen.GameObject);
     }
 
+    /// <summary>Moving triggers small and far wider than the broad phase's cells meet a small mover at their edge.</summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(7.9f)]
+    [InlineData(12f)]
+    [InlineData(40f)]
+    public void A_moving_trigger_of_any_width_enters_and_leaves_a_mover_at_its_edge(float width)
+    {
+        var sweep = _kit.Box("Sweep", new Vector3(-100, 0, 0), new Vector3(width, 2, width), trigger: true);
+        var body = sweep.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var log = sweep.AddComponent<TriggerLog>();
+        _kit.Mover("Pebble", new Vector3(50, 0, 50), radius: 0.3f);
+        _kit.Frames(1);
+
+        // Just inside the far corner, then just outside it.
+        sweep.Transform.Position = new Vector3(50 - (width / 2f), 0, 50 - (width / 2f));
+        _kit.Frames(1);
+        Assert.Equal(["enter:Pebble"], log.Events);
+
+        sweep.Transform.Position = new Vector3(50 - (width / 2f) - 0.5f, 0, 50 - (width / 2f) - 0.5f);
+        _kit.Frames(1);
+        Assert.Equal(["enter:Pebble", "exit:Pebble"], log.Events);
+    }
+
     [Fact]
     public void DeactivatingInsideIsNotLeavingAndReactivatingInsideEntersAgain()
     {
