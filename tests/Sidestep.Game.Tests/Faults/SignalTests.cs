@@ -5,6 +5,9 @@ namespace Sidestep.Game.Tests.Faults;
 /// <summary>The built program run as a child process and stopped by a signal, as a terminal or a test harness stops it.</summary>
 public sealed class SignalTests : IDisposable
 {
+    /// <summary>A headless time limit far beyond the wall-clock time a test waits for its signal.</summary>
+    private const string LongRun = "1000000";
+
     private readonly string _dir = Directory.CreateTempSubdirectory("sidestep-signal-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -16,8 +19,10 @@ public sealed class SignalTests : IDisposable
     public async Task ASignalDuringAScriptedRunEndsItCleanlyWithStatusOne(string signal)
     {
         var script = Path.Combine(_dir, "long.txt");
-        File.WriteAllText(script, "expect scene Splash\nwait 600\n");
-        using var game = Start("--headless", "--data-dir", _dir, "--script", script);
+        // Headless frames run as fast as the machine allows: ten minutes of game time pass in well under
+        // a second, so the run is given days of it, and the signal always comes before the script ends.
+        File.WriteAllText(script, "expect scene Splash\nwait 999999\n");
+        using var game = Start("--headless", "--data-dir", _dir, "--max-seconds", LongRun, "--script", script);
         var log = Path.Combine(_dir, "player.log");
         WaitFor(() => File.Exists(log) && Read(log).Contains("Scene loaded: Splash", StringComparison.Ordinal));
 
@@ -38,7 +43,7 @@ public sealed class SignalTests : IDisposable
     [Fact]
     public void APoliteKillOfAGameWithoutAScriptIsANormalEnd()
     {
-        using var game = Start("--headless", "--data-dir", _dir, "--max-seconds", "600");
+        using var game = Start("--headless", "--data-dir", _dir, "--max-seconds", LongRun);
         var log = Path.Combine(_dir, "player.log");
         WaitFor(() => File.Exists(log) && Read(log).Contains("Scene loaded: Splash", StringComparison.Ordinal));
         using (var kill = Process.Start("kill", ["-s", "TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
