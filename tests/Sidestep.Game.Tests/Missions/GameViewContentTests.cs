@@ -270,6 +270,40 @@ public class GameViewContentTests
         Assert.True(rect.anchorMax.X < 0.5f, "the skip button is anchored on the right, under the banner");
     }
 
+    [Theory]
+    // Letting go of the stick or the look area after the tutorial's hold steps cuts off nothing that runs:
+    // a mission finished while walking still shows its complete panel.
+    [InlineData("HUD/Move/Joystick")]
+    [InlineData("HUD/Move/LookArea")]
+    public void ReleasingAControlAfterTheTutorialLetsTheFinishedMissionComplete(string control)
+    {
+        var engine = Start();
+        var press = Find(engine, control).GetComponent<UiPressControl>()!;
+        Controller(engine).Finished();
+        Run(engine, 30);
+        press.onUp.Invoke(engine);
+        Run(engine, 60 * 6);
+        Assert.True(Find(engine, "HUD/Complete").ActiveSelf, "the complete panel did not show after a release");
+    }
+
+    [Fact]
+    public void ReleasingTheStickDuringTheTutorialsHoldStillBreaksTheHold()
+    {
+        var engine = new Engine(Log.InMemory(), new MemoryPrefs());
+        engine.Prefs.SetInt("CrabCutScene", 1);
+        GameComposition.AddSystems(engine);
+        var source = new FileSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), [typeof(Component).Assembly, Assembly.Load("Sidestep.Game")]);
+        engine.Scenes.Source = new FirstScene(source, "GameView");
+        engine.Start();
+        var stick = Find(engine, "HUD/Move/Joystick").GetComponent<UiPressControl>()!;
+
+        stick.onDown.Invoke(engine);
+        Run(engine, 60);
+        stick.onUp.Invoke(engine);
+        Run(engine, 90);
+        Assert.Equal(0, engine.Prefs.GetInt("OneTut"));
+    }
+
     private static Engine Start()
     {
         var engine = new Engine(Log.InMemory(), MemoryPrefs.PastTutorial());
