@@ -30,6 +30,8 @@ internal sealed class SceneRenderer : IDisposable
     private ShadingProgram? _dissolve;
     private int _framesDrawn;
     private readonly ShadingProgram _skyProgram;
+    private readonly ShadingProgram _groundProgram;
+    private readonly ShadingProgram _waterProgram;
     private FrameUniforms _uniforms;
 
     /// <summary>Below this on-screen radius (pixels) a round shape is drawn with its coarse mesh.</summary>
@@ -67,6 +69,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         _surface = new ShadingProgram(ShadingShader.Fragment);
         _skyProgram = new ShadingProgram(ShadingShader.SkyFragment);
+        _groundProgram = new ShadingProgram(ShadingShader.GroundFragment);
+        _waterProgram = new ShadingProgram(ShadingShader.WaterFragment);
 
         foreach (var shape in Enum.GetValues<Shape>())
         {
@@ -128,7 +132,7 @@ internal sealed class SceneRenderer : IDisposable
             _ = Dissolve;
         }
 
-        _surface.Use(_uniforms);
+        _groundProgram.Use(_uniforms);
         SetDefaultVertexColor();
         Rlgl.EnableDepthTest();
 
@@ -151,6 +155,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
+        _surface.Use(_uniforms);
         for (var i = 0; i < _opaqueBatches.Count; i++)
         {
             var batch = _opaqueBatches[i];
@@ -219,6 +224,8 @@ internal sealed class SceneRenderer : IDisposable
         _surface.Dispose();
         _dissolve?.Dispose();
         _skyProgram.Dispose();
+        _groundProgram.Dispose();
+        _waterProgram.Dispose();
     }
 
     /// <summary>A right-handed perspective with the OpenGL depth range (-1..1), in row-vector form.</summary>
@@ -496,7 +503,9 @@ internal sealed class SceneRenderer : IDisposable
                 w.Color = new Vector4(0.08f, 0.5f, 0.66f, 0.74f);
                 w.Params = new Vector4(0.9f, 0, ShadingShader.KindWater, 0);
                 w.Emission = Vector4.Zero;
+                _waterProgram.Use(_uniforms);
                 counts.DrawCalls += _water.DrawAll();
+                _surface.Use(_uniforms);
             }
         }
     }

@@ -6,11 +6,14 @@ namespace Sidestep.Window.Rendering;
 /// one directional light, a sky/ground ambient, the fog and the sky colours. Kinds: 0 a lit
 /// surface, 1 the sky dome, 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
 /// shadow under a shape (a flat disc, dark in the middle and fading out).
-/// The fragment stage comes in three builds: <see cref="Fragment"/> without the dissolve, so that
+/// The fragment stage comes in builds, each carrying only the work of what it draws (a software
+/// renderer shades every branch a block of pixels could take, so work kept out of a build is work
+/// no pixel pays for): <see cref="Fragment"/>, lit surfaces and shadows, without the dissolve, so that
 /// it never discards and the renderer can test depth before shading (what is hidden costs
-/// nothing); <see cref="DissolveFragment"/> with it, for the few shapes that are dissolving; and
-/// <see cref="SkyFragment"/>, the sky alone, drawn last so that it shades only the pixels nothing
-/// else covers.
+/// nothing); <see cref="GroundFragment"/>, the ground with its grain; <see cref="WaterFragment"/>,
+/// the water; <see cref="DissolveFragment"/> with the dissolve, for the few shapes that are
+/// dissolving; and <see cref="SkyFragment"/>, the sky alone, drawn last so that it shades only the
+/// pixels nothing else covers.
 /// </summary>
 internal static class ShadingShader
 {
@@ -69,6 +72,10 @@ internal static class ShadingShader
 
     public static readonly string SkyFragment = Variant("#define SKY\n");
 
+    public static readonly string GroundFragment = Variant("#define GROUND\n");
+
+    public static readonly string WaterFragment = Variant("#define WATER\n");
+
     private static string Variant(string defines) => "#version 330\n" + defines + FragmentSource;
 
     private const string FragmentSource = """
@@ -96,6 +103,23 @@ internal static class ShadingShader
             p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
             p *= 17.0;
             return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        // The ground's grain: a value noise over the level position, four corner hashes a pixel.
+        float hash2(vec2 p)
+        {
+            p = fract(p * 0.3183099 + vec2(0.71, 0.113));
+            p *= 17.0;
+            return fract(p.x * p.y * (p.x + p.y));
+        }
+
+        float grain2(vec2 x)
+        {
+            vec2 i = floor(x);
+            vec2 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash2(i), hash2(i + vec2(1.0, 0.0)), f.x),
+                       mix(hash2(i + vec2(0.0, 1.0)), hash2(i + vec2(1.0, 1.0)), f.x), f.y);
         }
 
         float noise(vec3 x)
@@ -139,19 +163,28 @@ internal static class ShadingShader
         #else
         void main()
         {
+        #if defined(GROUND)
+            const int kind = 3;
+        #elif defined(WATER)
+            const int kind = 2;
+        #else
             int kind = int(fragParams.z + 0.5);
+        #endif
             vec3 toEye = viewPos - fragPosition;
             float dist = length(toEye);
             vec3 V = toEye / max(dist, 1e-4);
+            float fogAt = dist * fogDensity;
+            float f = 1.0 - exp(-fogAt * fogAt);
 
+        #if !defined(GROUND) && !defined(WATER)
             if (kind == 4)
             {
                 float d = length(fragLocal.xz) * 2.0;
                 float a = (1.0 - smoothstep(0.25, 1.0, d)) * fragColor.a;
-                float f0 = 1.0 - exp(-pow(dist * fogDensity, 2.0));
-                finalColor = vec4(0.12, 0.1, 0.16, a * (1.0 - f0));
+                finalColor = vec4(0.12, 0.1, 0.16, a * (1.0 - f));
                 return;
             }
+        #endif
 
             vec3 emission = fragEmission;
         #ifdef DISSOLVE
@@ -170,59 +203,70 @@ internal static class ShadingShader
             }
         #endif
 
+            vec4 base = fragColor;
+            float gloss = fragParams.x;
+        #if defined(WATER)
+            // Waves: four travelling cosines tilt the normal (the sea is level, so its normal is built, not read).
+            vec2 p = fragPosition.xz;
+            float t = time;
+            vec2 d = vec2(
+                cos(p.x * 0.45 + t * 1.1) * 0.6 + cos(p.x * 1.3 + p.y * 0.7 + t * 1.7) * 0.4,
+                cos(p.y * 0.5 + t * 0.9) * 0.6 + cos(p.y * 1.1 - p.x * 0.8 + t * 1.5) * 0.4);
+            vec3 N = normalize(vec3(d.x * 0.09, 1.0, d.y * 0.09));
+        #else
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing)
             {
                 N = -N;
             }
-
-            vec4 base = fragColor;
-            float gloss = fragParams.x;
-            if (kind == 2)
-            {
-                vec2 p = fragPosition.xz;
-                float t = time;
-                vec2 d = vec2(
-                    cos(p.x * 0.45 + t * 1.1) * 0.6 + cos(p.x * 1.3 + p.y * 0.7 + t * 1.7) * 0.3 + cos(p.y * 2.9 - t * 2.3) * 0.1,
-                    cos(p.y * 0.5 + t * 0.9) * 0.6 + cos(p.y * 1.1 - p.x * 0.8 + t * 1.5) * 0.3 + cos(p.x * 3.1 + t * 2.1) * 0.1);
-                N = normalize(vec3(d.x * 0.09, 1.0, d.y * 0.09));
-            }
-            else if (kind == 3)
-            {
-                float grain = noise(fragPosition * 13.0);
-                base.rgb *= 0.93 + grain * 0.12;
-            }
+        #endif
+        #if defined(GROUND)
+            base.rgb *= 0.93 + grain2(fragPosition.xz * 13.0 + fragPosition.y * 7.0) * 0.12;
+        #endif
 
             vec3 L = -lightDir;
-            float ndl = max(dot(N, L), 0.0);
-            float wrap = max((dot(N, L) + 0.35) / 1.35, 0.0);
+            float nl = dot(N, L);
+            float ndl = max(nl, 0.0);
+            float wrap = max((nl + 0.35) / 1.35, 0.0);
             float hemi = N.y * 0.5 + 0.5;
             vec3 ambient = ambientColor * mix(groundTint, vec3(1.0), hemi) * 0.75;
             vec3 color = base.rgb * (ambient + lightColor * mix(ndl, wrap, 0.35) * 0.84);
 
             vec3 H = normalize(L + V);
-            float power = mix(6.0, 110.0, gloss * gloss);
-            float specular = pow(max(dot(N, H), 0.0), power) * gloss * step(0.0, dot(N, L));
-            color += lightColor * specular * 0.85;
-
+            float nh = max(dot(N, H), 0.0);
             float alpha = base.a;
-            if (kind == 2)
-            {
-                float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(N, V), 0.0), 5.0);
-                vec3 reflected = sky(reflect(-V, N));
-                color = mix(color, reflected, fresnel * 0.85);
-                color += lightColor * pow(max(dot(N, H), 0.0), 300.0) * 1.5;
-                alpha = mix(base.a, 1.0, fresnel);
-            }
+        #if defined(WATER)
+            // The gloss of the sea is fixed: its highlight (power 100) and the sun's glint (power 300)
+            // come from one power; the reflection is the sky's gradient without the sun's disc.
+            float h100 = pow(nh, 100.0) * step(0.0, nl);
+            color += lightColor * (h100 * gloss * 0.85 + h100 * h100 * h100 * 1.5);
+            float rim = 1.0 - max(dot(N, V), 0.0);
+            float rim2 = rim * rim;
+            float fresnel = 0.04 + 0.96 * rim2 * rim2 * rim;
+            vec3 r = reflect(-V, N);
+            vec3 reflected = mix(skyHorizon, skyZenith, sqrt(clamp(r.y, 0.0, 1.0)));
+            float sr = max(dot(r, L), 0.0);
+            float sr2 = sr * sr;
+            float sr4 = sr2 * sr2;
+            reflected += lightColor * (sr4 * sr4 * sr2 * 0.12);
+            color = mix(color, reflected, fresnel * 0.85);
+            alpha = mix(base.a, 1.0, fresnel);
+        #else
+            float power = mix(6.0, 110.0, gloss * gloss);
+            float specular = pow(nh, power) * gloss * step(0.0, nl);
+            color += lightColor * specular * 0.85;
+        #endif
 
             color = tonemap(color) + emission;
 
             // Haze toward the horizon colour with distance, warmer toward the sun.
-            float f = 1.0 - exp(-pow(dist * fogDensity, 2.0));
             if (f > 0.002)
             {
                 vec3 level = normalize(vec3(-V.x, 0.0, -V.z) + vec3(0.0, 1e-4, 0.0));
-                vec3 fogColor = skyHorizon + lightColor * pow(max(dot(level, -lightDir), 0.0), 10.0) * 0.12;
+                float sun = max(dot(level, L), 0.0);
+                float sun2 = sun * sun;
+                float sun4 = sun2 * sun2;
+                vec3 fogColor = skyHorizon + lightColor * (sun4 * sun4 * sun2 * 0.12);
                 color = mix(color, fogColor, clamp(f, 0.0, 1.0));
             }
             finalColor = vec4(color, alpha);
