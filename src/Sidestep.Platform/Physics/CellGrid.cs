@@ -1,0 +1,372 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Sidestep.Platform.Physics;
+
+/// <summary>A collider as filed in a <see cref="CellGrid"/>: a copy of its bounds, its slot and its place in the list it came from.</summary>
+internal struct GridEntry
+{
+    public float MinX;
+    public float MinY;
+    public float MinZ;
+    public float MaxX;
+    public float MaxY;
+    public float MaxZ;
+    public int Slot;
+
+    /// <summary>The place in the list the grid was built from, times two, plus one for a trigger.</summary>
+    public int Info;
+
+    public readonly bool IsTrigger => (Info & 1) != 0;
+
+    /// <summary>The place in the list the grid was built from.</summary>
+    public readonly int Order => Info >> 1;
+
+    public readonly Aabb Bounds => new(new Vector3(MinX, MinY, MinZ), new Vector3(MaxX, MaxY, MaxZ));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool Overlaps(in GridEntry o) =>
+        MinX <= o.MaxX && MaxX >= o.MinX &&
+        MinZ <= o.MaxZ && MaxZ >= o.MinZ &&
+        MinY <= o.MaxY && MaxY >= o.MinY;
+}
+
+/// <summary>Receives the candidates of a <see cref="CellGrid"/> query.</summary>
+internal interface IGridVisitor
+{
+    void Visit(in GridEntry entry);
+}
+
+/// <summary>
+/// The broad phase of the moving colliders, rebuilt from scratch every time they move. Each collider
+/// is filed once, by the ground cell (X, Z) of its centre, in a flat array of cells laid over the
+/// centres' bounds: a counting sort (cells counted, prefix sums, one entries array in cell order),
+/// so the entries of a row of cells sit side by side and a query reads one run of entries per row.
+/// A query reaches out by the largest filed half-size, so it meets every filed collider whose bounds
+/// can touch its box. The cell array is at most a few cells per collider: when the centres spread
+/// wider than that (an open world with colliders far apart), cells wrap around, far-apart colliders
+/// share cells and only cost a bounds test more. Colliders wider than two cells are kept apart and
+/// every query visits them. Storage is reused, so steady-state building and querying do not allocate.
+/// </summary>
+internal sealed class CellGrid
+{
+    private const int CoordLimit = 1 << 24;
+
+    // Marks a collider kept apart in the per-collider cell list (no cell coordinate comes near it).
+    private const int Apart = int.MinValue;
+
+    private float _inverseCell = 0.25f;
+    private float _reachX;
+    private float _reachZ;
+    private int _originX;
+    private int _originZ;
+    private int _maskX;
+    private int _maskZ;
+    private int _shiftZ;
+    private int _laidFor = -1;
+    private int _minX;
+    private int _maxX;
+    private int _minZ;
+    private int _maxZ;
+    private int[] _start = new int[2];
+    private int[] _cellOf = new int[64];
+    private GridEntry[] _entries = new GridEntry[64];
+    private GridEntry[] _oversize = new GridEntry[8];
+    private int _filed;
+    private int _oversizeCount;
+
+    /// <summary>Colliders filed by the last build, in cells and apart.</summary>
+    public int Count => _filed + _oversizeCount;
+
+    /// <summary>The colliders filed in cells, in cell order.</summary>
+    public ReadOnlySpan<GridEntry> Filed => _entries.AsSpan(0, _filed);
+
+    /// <summary>The colliders too wide for the cells, which every query visits.</summary>
+    public ReadOnlySpan<GridEntry> Oversize => _oversize.AsSpan(0, _oversizeCount);
+
+    /// <summary>
+    /// Files <paramref name="count"/> slots of <paramref name="items"/> by their <paramref name="bounds"/>,
+    /// marking those whose <paramref name="triggers"/> flag is set.
+    /// </summary>
+    public void Build(int[] items, int count, Aabb[] bounds, bool[] triggers, float cellSize)
+    {
+        var cell = cellSize > 0 ? cellSize : 4f;
+        var inverse = 1f / cell;
+        var wide = 2f * cell;
+        if (inverse != _inverseCell)
+        {
+            _inverseCell = inverse;
+            _laidFor = -1;
+        }
+
+        if (_cellOf.Length < count)
+        {
+            _cellOf = new int[Math.Max(count, _cellOf.Length * 2)];
+        }
+
+        // Counted in the cells as last laid out; the centres' cell bounds and the largest filed
+        // half-size on the way. Wide colliders go apart.
+        var start = _start;
+        var cells = CellCount;
+        Array.Clear(start, 0, cells + 1);
+        float reachX = 0f, reachZ = 0f;
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        _oversizeCount = 0;
+        var cellOf = _cellOf;
+        for (var i = 0; i < count; i++)
+        {
+            var slot = items[i];
+            ref readonly var b = ref bounds[slot];
+            var sizeX = b.Max.X - b.Min.X;
+            var sizeZ = b.Max.Z - b.Min.Z;
+            if (!(sizeX <= wide && sizeZ <= wide))
+            {
+                cellOf[i] = Apart;
+                AddOversize(b, slot, (i << 1) | (triggers[slot] ? 1 : 0));
+                continue;
+            }
+
+            reachX = MathF.Max(reachX, sizeX * 0.5f);
+            reachZ = MathF.Max(reachZ, sizeZ * 0.5f);
+            var cx = Coord((b.Min.X + b.Max.X) * 0.5f * inverse);
+            var cz = Coord((b.Min.Z + b.Max.Z) * 0.5f * inverse);
+            minX = Math.Min(minX, cx);
+            maxX = Math.Max(maxX, cx);
+            minZ = Math.Min(minZ, cz);
+            maxZ = Math.Max(maxZ, cz);
+            var c = CellIndex(cx, cz);
+            cellOf[i] = c;
+            start[c]++;
+        }
+
+        // A little beyond the largest half-size, so a centre rounded onto a cell edge is still reached.
+        _reachX = reachX + (reachX * 1e-5f) + 1e-4f;
+        _reachZ = reachZ + (reachZ * 1e-5f) + 1e-4f;
+        _filed = count - _oversizeCount;
+        _minX = minX;
+        _maxX = maxX;
+        _minZ = minZ;
+        _maxZ = maxZ;
+        if (_filed == 0)
+        {
+            return;
+        }
+
+        if (_entries.Length < _filed)
+        {
+            _entries = new GridEntry[Math.Max(_filed, _entries.Length * 2)];
+        }
+
+        if (Relaid(minX, minZ, maxX, maxZ, _filed))
+        {
+            cells = CellCount;
+            start = _start;
+            Recount(items, count, bounds, inverse);
+        }
+
+        var running = 0;
+        for (var c = 0; c < cells; c++)
+        {
+            running += start[c];
+            start[c] = running;
+        }
+
+        start[cells] = running;
+
+        // Each collider goes to the end of its cell's run, then the run's start moves down to it.
+        var entries = _entries;
+        for (var i = 0; i < count; i++)
+        {
+            var c = cellOf[i];
+            if (c == Apart)
+            {
+                continue;
+            }
+
+            var slot = items[i];
+            ref readonly var b = ref bounds[slot];
+            ref var e = ref entries[--start[c]];
+            e.MinX = b.Min.X;
+            e.MinY = b.Min.Y;
+            e.MinZ = b.Min.Z;
+            e.MaxX = b.Max.X;
+            e.MaxY = b.Max.Y;
+            e.MaxZ = b.Max.Z;
+            e.Slot = slot;
+            e.Info = (i << 1) | (triggers[slot] ? 1 : 0);
+        }
+    }
+
+    /// <summary>
+    /// Visits every filed collider whose cell the box, widened by the largest filed half-size, covers
+    /// (each once, in cell order), then every collider kept apart.
+    /// </summary>
+    public void Query<TVisitor>(in Aabb box, ref TVisitor visitor)
+        where TVisitor : struct, IGridVisitor
+    {
+        if (_filed > 0)
+        {
+            var inverse = _inverseCell;
+            var x0 = Math.Max(Coord((box.Min.X - _reachX) * inverse), _minX);
+            var x1 = Math.Min(Coord((box.Max.X + _reachX) * inverse), _maxX);
+            var z0 = Math.Max(Coord((box.Min.Z - _reachZ) * inverse), _minZ);
+            var z1 = Math.Min(Coord((box.Max.Z + _reachZ) * inverse), _maxZ);
+            if (x0 <= x1 && z0 <= z1)
+            {
+                VisitCells(x0, z0, x1, z1, ref visitor);
+            }
+        }
+
+        var oversize = _oversize;
+        for (var i = 0; i < _oversizeCount; i++)
+        {
+            visitor.Visit(oversize[i]);
+        }
+    }
+
+    private int CellCount => (_maskZ + 1) << _shiftZ;
+
+    // Cells visited row by row, a row's cells as one run of entries; a row or a column range longer
+    // than the wrapped array is cut to it, so no cell is visited twice.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void VisitCells<TVisitor>(int x0, int z0, int x1, int z1, ref TVisitor visitor)
+        where TVisitor : struct, IGridVisitor
+    {
+        var width = _maskX + 1;
+        if (z1 - z0 > _maskZ)
+        {
+            z1 = z0 + _maskZ;
+        }
+
+        int a, b;
+        if (x1 - x0 >= _maskX)
+        {
+            a = 0;
+            b = _maskX;
+        }
+        else
+        {
+            a = (x0 - _originX) & _maskX;
+            b = (x1 - _originX) & _maskX;
+        }
+
+        var start = _start;
+        var entries = _entries;
+        for (var z = z0; z <= z1; z++)
+        {
+            var row = ((z - _originZ) & _maskZ) << _shiftZ;
+            if (a <= b)
+            {
+                for (int e = start[row + a], end = start[row + b + 1]; e < end; e++)
+                {
+                    visitor.Visit(entries[e]);
+                }
+            }
+            else
+            {
+                // The range wraps past the last column: its two pieces.
+                for (int e = start[row + a], end = start[row + width]; e < end; e++)
+                {
+                    visitor.Visit(entries[e]);
+                }
+
+                for (int e = start[row], end = start[row + b + 1]; e < end; e++)
+                {
+                    visitor.Visit(entries[e]);
+                }
+            }
+        }
+    }
+
+    // The cells are laid out again when the centres spread over more columns or rows than there
+    // are, or when there are far more cells than colliders (after many were removed): a power of
+    // two of columns and of rows, as many as the centres span, but no more than about four cells a
+    // collider; past that the cells wrap. Otherwise the layout of the last build is kept.
+    private bool Relaid(int minX, int minZ, int maxX, int maxZ, int filed)
+    {
+        var limit = Math.Max(64L, 4L * filed);
+        var columns = PowerOfTwoAtLeast((long)maxX - minX + 1);
+        var rows = PowerOfTwoAtLeast((long)maxZ - minZ + 1);
+        while ((long)columns * rows > limit)
+        {
+            if (columns >= rows)
+            {
+                columns >>= 1;
+            }
+            else
+            {
+                rows >>= 1;
+            }
+        }
+
+        var kept = _laidFor >= 0 && columns <= _maskX + 1 && rows <= _maskZ + 1 && CellCount <= 4L * limit;
+        if (kept)
+        {
+            return false;
+        }
+
+        _laidFor = filed;
+        _originX = minX;
+        _originZ = minZ;
+        _maskX = columns - 1;
+        _maskZ = rows - 1;
+        _shiftZ = BitOperations.Log2((uint)columns);
+        if (_start.Length < CellCount + 1)
+        {
+            _start = new int[CellCount + 1];
+        }
+
+        return true;
+    }
+
+    // Counts the colliders of each cell again, for a new layout.
+    private void Recount(int[] items, int count, Aabb[] bounds, float inverse)
+    {
+        var start = _start;
+        var cellOf = _cellOf;
+        Array.Clear(start, 0, CellCount + 1);
+        for (var i = 0; i < count; i++)
+        {
+            if (cellOf[i] == Apart)
+            {
+                continue;
+            }
+
+            ref readonly var b = ref bounds[items[i]];
+            var c = CellIndex(Coord((b.Min.X + b.Max.X) * 0.5f * inverse), Coord((b.Min.Z + b.Max.Z) * 0.5f * inverse));
+            cellOf[i] = c;
+            start[c]++;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CellIndex(int cx, int cz) => ((cx - _originX) & _maskX) | (((cz - _originZ) & _maskZ) << _shiftZ);
+
+    private void AddOversize(in Aabb b, int slot, int info)
+    {
+        if (_oversizeCount == _oversize.Length)
+        {
+            Array.Resize(ref _oversize, _oversize.Length * 2);
+        }
+
+        ref var e = ref _oversize[_oversizeCount++];
+        e.MinX = b.Min.X;
+        e.MinY = b.Min.Y;
+        e.MinZ = b.Min.Z;
+        e.MaxX = b.Max.X;
+        e.MaxY = b.Max.Y;
+        e.MaxZ = b.Max.Z;
+        e.Slot = slot;
+        e.Info = info;
+    }
+
+    private static int PowerOfTwoAtLeast(long n) => n >= 1 << 30 ? 1 << 30 : (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, 1));
+
+    // A cell coordinate, held within a range wide enough for any world (a not-a-number gives 0).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Coord(float scaled)
+    {
+        var c = MathF.Floor(scaled);
+        return c < -CoordLimit ? -CoordLimit : c > CoordLimit ? CoordLimit : (int)c;
+    }
+}
