@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Sidestep.Platform.Physics;
 
@@ -109,10 +110,12 @@ internal sealed class CellGrid
         var start = _start;
         var cells = CellCount;
         Array.Clear(start, 0, cells + 1);
-        float reachX = 0f, reachZ = 0f;
+        float widestX = 0f, widestZ = 0f;
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         _oversizeCount = 0;
         var cellOf = _cellOf;
+        var half = 0.5f * inverse;
+        int originX = _originX, originZ = _originZ, maskX = _maskX, maskZ = _maskZ, shiftZ = _shiftZ;
         for (var i = 0; i < count; i++)
         {
             var slot = items[i];
@@ -126,18 +129,21 @@ internal sealed class CellGrid
                 continue;
             }
 
-            reachX = MathF.Max(reachX, sizeX * 0.5f);
-            reachZ = MathF.Max(reachZ, sizeZ * 0.5f);
-            var cx = Coord((b.Min.X + b.Max.X) * 0.5f * inverse);
-            var cz = Coord((b.Min.Z + b.Max.Z) * 0.5f * inverse);
-            minX = Math.Min(minX, cx);
-            maxX = Math.Max(maxX, cx);
-            minZ = Math.Min(minZ, cz);
-            maxZ = Math.Max(maxZ, cz);
-            var c = CellIndex(cx, cz);
+            widestX = sizeX > widestX ? sizeX : widestX;
+            widestZ = sizeZ > widestZ ? sizeZ : widestZ;
+            var cx = Coord((b.Min.X + b.Max.X) * half);
+            var cz = Coord((b.Min.Z + b.Max.Z) * half);
+            minX = cx < minX ? cx : minX;
+            maxX = cx > maxX ? cx : maxX;
+            minZ = cz < minZ ? cz : minZ;
+            maxZ = cz > maxZ ? cz : maxZ;
+            var c = ((cx - originX) & maskX) | (((cz - originZ) & maskZ) << shiftZ);
             cellOf[i] = c;
             start[c]++;
         }
+
+        var reachX = widestX * 0.5f;
+        var reachZ = widestZ * 0.5f;
 
         // A little beyond the largest half-size, so a centre rounded onto a cell edge is still reached.
         _reachX = reachX + (reachX * 1e-5f) + 1e-4f;
@@ -207,10 +213,12 @@ internal sealed class CellGrid
         if (_filed > 0)
         {
             var inverse = _inverseCell;
-            var x0 = Math.Max(Coord((box.Min.X - _reachX) * inverse), _minX);
-            var x1 = Math.Min(Coord((box.Max.X + _reachX) * inverse), _maxX);
-            var z0 = Math.Max(Coord((box.Min.Z - _reachZ) * inverse), _minZ);
-            var z1 = Math.Min(Coord((box.Max.Z + _reachZ) * inverse), _maxZ);
+            var reach = Vector128.Create(-_reachX, -_reachZ, _reachX, _reachZ);
+            var cells = Coords(Vector128.Create(box.Min.X, box.Min.Z, box.Max.X, box.Max.Z) + reach, Vector128.Create(inverse));
+            var x0 = Math.Max(cells.GetElement(0), _minX);
+            var z0 = Math.Max(cells.GetElement(1), _minZ);
+            var x1 = Math.Min(cells.GetElement(2), _maxX);
+            var z1 = Math.Min(cells.GetElement(3), _maxZ);
             if (x0 <= x1 && z0 <= z1)
             {
                 VisitCells(x0, z0, x1, z1, ref visitor);
@@ -361,6 +369,16 @@ internal sealed class CellGrid
     }
 
     private static int PowerOfTwoAtLeast(long n) => n >= 1 << 30 ? 1 << 30 : (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, 1));
+
+    // Four cell coordinates at once, each held within a range wide enough for any world (a coordinate
+    // that is not a number gives some cell in range; the callers hold the results to their own ranges).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<int> Coords(Vector128<float> position, Vector128<float> inverse)
+    {
+        var c = Vector128.Floor(position * inverse);
+        c = Vector128.MinNative(Vector128.MaxNative(c, Vector128.Create((float)-CoordLimit)), Vector128.Create((float)CoordLimit));
+        return Vector128.ConvertToInt32Native(c);
+    }
 
     // A cell coordinate, held within a range wide enough for any world (a not-a-number gives 0).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
