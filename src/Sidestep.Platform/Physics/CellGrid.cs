@@ -110,51 +110,62 @@ internal sealed class CellGrid
         var start = _start;
         var cells = CellCount;
         Array.Clear(start, 0, cells + 1);
-        float widestX = 0f, widestZ = 0f;
-        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
-        _oversizeCount = 0;
+
+        // Lanes: X, Z, and X and Z again.
+        var widest = Vector128<float>.Zero;
+        var low = Vector128.Create(int.MaxValue);
+        var high = Vector128.Create(int.MinValue);
+        var wideLanes = Vector128.Create(wide);
+        var half = Vector128.Create(0.5f * inverse);
+        var apart = 0;
         var cellOf = _cellOf;
-        var half = 0.5f * inverse;
         int originX = _originX, originZ = _originZ, maskX = _maskX, maskZ = _maskZ, shiftZ = _shiftZ;
         for (var i = 0; i < count; i++)
         {
             var slot = items[i];
-            ref readonly var b = ref bounds[slot];
-            var sizeX = b.Max.X - b.Min.X;
-            var sizeZ = b.Max.Z - b.Min.Z;
-            if (!(sizeX <= wide && sizeZ <= wide))
+            // The bounds (six floats, the lowest corner first) as (min X, min Z) and (max X, max Z),
+            // each twice: two loads and two shuffles.
+            ref var b = ref Unsafe.As<Aabb, float>(ref bounds[slot]);
+            var min = Vector128.Shuffle(Vector128.LoadUnsafe(ref b), Vector128.Create(0, 2, 0, 2));
+            var max = Vector128.Shuffle(Vector128.LoadUnsafe(ref b, 2), Vector128.Create(1, 3, 1, 3));
+            var size = max - min;
+            if (!Vector128.LessThanOrEqualAll(size, wideLanes))
             {
+                // Kept apart when the entries are written, so this loop calls nothing.
                 cellOf[i] = Apart;
-                AddOversize(b, slot, (i << 1) | (triggers[slot] ? 1 : 0));
+                apart++;
                 continue;
             }
 
-            widestX = sizeX > widestX ? sizeX : widestX;
-            widestZ = sizeZ > widestZ ? sizeZ : widestZ;
-            var cx = Coord((b.Min.X + b.Max.X) * half);
-            var cz = Coord((b.Min.Z + b.Max.Z) * half);
-            minX = cx < minX ? cx : minX;
-            maxX = cx > maxX ? cx : maxX;
-            minZ = cz < minZ ? cz : minZ;
-            maxZ = cz > maxZ ? cz : maxZ;
-            var c = ((cx - originX) & maskX) | (((cz - originZ) & maskZ) << shiftZ);
+            widest = Vector128.MaxNative(widest, size);
+            var centre = Coords(min + max, half);
+            low = Vector128.Min(low, centre);
+            high = Vector128.Max(high, centre);
+            var c = ((centre.GetElement(0) - originX) & maskX) | (((centre.GetElement(1) - originZ) & maskZ) << shiftZ);
             cellOf[i] = c;
             start[c]++;
         }
 
-        var reachX = widestX * 0.5f;
-        var reachZ = widestZ * 0.5f;
+        int minX = low.GetElement(0), minZ = low.GetElement(1), maxX = high.GetElement(0), maxZ = high.GetElement(1);
+        var reachX = widest.GetElement(0) * 0.5f;
+        var reachZ = widest.GetElement(1) * 0.5f;
 
         // A little beyond the largest half-size, so a centre rounded onto a cell edge is still reached.
         _reachX = reachX + (reachX * 1e-5f) + 1e-4f;
         _reachZ = reachZ + (reachZ * 1e-5f) + 1e-4f;
-        _filed = count - _oversizeCount;
+        _filed = count - apart;
+        _oversizeCount = 0;
         _minX = minX;
         _maxX = maxX;
         _minZ = minZ;
         _maxZ = maxZ;
         if (_filed == 0)
         {
+            for (var i = 0; i < count; i++)
+            {
+                AddOversize(bounds[items[i]], items[i], (i << 1) | (triggers[items[i]] ? 1 : 0));
+            }
+
             return;
         }
 
@@ -184,13 +195,14 @@ internal sealed class CellGrid
         for (var i = 0; i < count; i++)
         {
             var c = cellOf[i];
+            var slot = items[i];
+            ref readonly var b = ref bounds[slot];
             if (c == Apart)
             {
+                AddOversize(b, slot, (i << 1) | (triggers[slot] ? 1 : 0));
                 continue;
             }
 
-            var slot = items[i];
-            ref readonly var b = ref bounds[slot];
             ref var e = ref entries[--start[c]];
             e.MinX = b.Min.X;
             e.MinY = b.Min.Y;
@@ -350,6 +362,7 @@ internal sealed class CellGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellIndex(int cx, int cz) => ((cx - _originX) & _maskX) | (((cz - _originZ) & _maskZ) << _shiftZ);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void AddOversize(in Aabb b, int slot, int info)
     {
         if (_oversizeCount == _oversize.Length)
