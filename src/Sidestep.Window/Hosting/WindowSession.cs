@@ -196,6 +196,7 @@ internal sealed class WindowSession : IDisposable
         _audio?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();
+        _input?.Dispose();
         if (ReferenceEquals(_ui.Measurer, _fonts))
         {
             _ui.Measurer = EstimatingTextMeasurer.Instance;
