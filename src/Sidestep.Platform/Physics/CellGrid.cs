@@ -1,10 +1,15 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Sidestep.Platform.Physics;
 
-/// <summary>A collider as filed in a <see cref="CellGrid"/>: a copy of its bounds, its slot and its place in the list it came from.</summary>
+/// <summary>
+/// A collider as filed in a <see cref="CellGrid"/>: a copy of its bounds (laid out as an
+/// <see cref="Aabb"/>'s two corners, so they are copied whole), its slot and its place in the list it came from.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
 internal struct GridEntry
 {
     public float MinX;
@@ -203,13 +208,12 @@ internal sealed class CellGrid
                 continue;
             }
 
+            // An entry starts with the bounds' six floats in the same order: copied as 16 and 8 bytes.
             ref var e = ref entries[--start[c]];
-            e.MinX = b.Min.X;
-            e.MinY = b.Min.Y;
-            e.MinZ = b.Min.Z;
-            e.MaxX = b.Max.X;
-            e.MaxY = b.Max.Y;
-            e.MaxZ = b.Max.Z;
+            ref var from = ref Unsafe.As<Aabb, byte>(ref Unsafe.AsRef(in b));
+            ref var to = ref Unsafe.As<GridEntry, byte>(ref e);
+            Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<float>>(ref from));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 16), Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref from, 16)));
             e.Slot = slot;
             e.Info = (i << 1) | (triggers[slot] ? 1 : 0);
         }
