@@ -41,8 +41,6 @@ public class BroadPhaseTests
         // A volume far wider than a broad-phase cell, and a mover child trigger on a body.
         kit.Box("Huge", new Vector3(40, 1, 40), new Vector3(300, 1, 300), trigger: true);
 
-        var world = kit.Physics;
-        var found = new List<(Collider First, Collider Second, bool Entered)>();
         var held = new HashSet<(Collider, Collider)>();
         for (var frame = 0; frame < 20; frame++)
         {
@@ -51,30 +49,7 @@ public class BroadPhaseTests
                 t.Position += v / 30f;
             }
 
-            found.Clear();
-            world.FindContacts();
-            world.CopyEvents(found);
-            world.DiscardEvents();
-            foreach (var (first, second, entered) in found)
-            {
-                var key = Key(first, second);
-                Assert.True(entered ? held.Add(key) : held.Remove(key), $"frame {frame}: {(entered ? "entered" : "left")} {first.GameObject.Name}/{second.GameObject.Name} twice");
-            }
-
-            var expected = new HashSet<(Collider, Collider)>();
-            for (var a = 0; a < world.SlotCapacity; a++)
-            {
-                for (var b = a + 1; b < world.SlotCapacity; b++)
-                {
-                    if (world.PairQualifies(a, b) && world.SlotsOverlap(a, b))
-                    {
-                        expected.Add(Key(world.SlotCollider(a)!, world.SlotCollider(b)!));
-                    }
-                }
-            }
-
-            Assert.True(expected.Count > 20, "the scene should hold contacts");
-            Assert.True(expected.SetEquals(held), $"frame {frame}: {held.Count} held, {expected.Count} by all pairs");
+            Assert.True(PassHoldsTheAllPairs(kit.Physics, held, frame) > 20, "the scene should hold contacts");
         }
     }
 
@@ -126,8 +101,6 @@ public class BroadPhaseTests
                 c.SyncShape();
             }
 
-            var world = kit.Physics;
-            var found = new List<(Collider First, Collider Second, bool Entered)>();
             var held = new HashSet<(Collider, Collider)>();
             for (var frame = 0; frame < 6; frame++)
             {
@@ -136,29 +109,7 @@ public class BroadPhaseTests
                     t.Position += v;
                 }
 
-                found.Clear();
-                world.FindContacts();
-                world.CopyEvents(found);
-                world.DiscardEvents();
-                foreach (var (first, second, entered) in found)
-                {
-                    var key = Key(first, second);
-                    Assert.True(entered ? held.Add(key) : held.Remove(key), $"frame {frame}: {(entered ? "entered" : "left")} {key.Item1.GameObject.Name}/{key.Item2.GameObject.Name} twice");
-                }
-
-                var expected = new HashSet<(Collider, Collider)>();
-                for (var a = 0; a < world.SlotCapacity; a++)
-                {
-                    for (var b = a + 1; b < world.SlotCapacity; b++)
-                    {
-                        if (world.PairQualifies(a, b) && world.SlotsOverlap(a, b))
-                        {
-                            expected.Add(Key(world.SlotCollider(a)!, world.SlotCollider(b)!));
-                        }
-                    }
-                }
-
-                Assert.True(expected.SetEquals(held), $"frame {frame}: {held.Count} held, {expected.Count} by all pairs");
+                PassHoldsTheAllPairs(kit.Physics, held, frame);
             }
         }, iter: 400);
     }
@@ -191,6 +142,38 @@ public class BroadPhaseTests
                 }
             }
         }, iter: 3000);
+    }
+
+    /// <summary>
+    /// Runs one pass, applies its events to <paramref name="held"/> (no pair may enter or leave
+    /// twice) and checks that the pairs held are exactly those of an all-pairs check; returns their count.
+    /// </summary>
+    private static int PassHoldsTheAllPairs(PhysicsWorld world, HashSet<(Collider, Collider)> held, int frame)
+    {
+        var found = new List<(Collider First, Collider Second, bool Entered)>();
+        world.FindContacts();
+        world.CopyEvents(found);
+        world.DiscardEvents();
+        foreach (var (first, second, entered) in found)
+        {
+            var key = Key(first, second);
+            Assert.True(entered ? held.Add(key) : held.Remove(key), $"frame {frame}: {(entered ? "entered" : "left")} {key.Item1.GameObject.Name}/{key.Item2.GameObject.Name} twice");
+        }
+
+        var expected = new HashSet<(Collider, Collider)>();
+        for (var a = 0; a < world.SlotCapacity; a++)
+        {
+            for (var b = a + 1; b < world.SlotCapacity; b++)
+            {
+                if (world.PairQualifies(a, b) && world.SlotsOverlap(a, b))
+                {
+                    expected.Add(Key(world.SlotCollider(a)!, world.SlotCollider(b)!));
+                }
+            }
+        }
+
+        Assert.True(expected.SetEquals(held), $"frame {frame}: {held.Count} held, {expected.Count} by all pairs");
+        return expected.Count;
     }
 
     private static SphereCollider Sphere(GameObject go, float radius)
