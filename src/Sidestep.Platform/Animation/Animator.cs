@@ -151,6 +151,7 @@ public sealed class Animator : PlatformComponent
         if (controller is null)
         {
             _playing = null;
+            IsCulled = false;
             return;
         }
 
