@@ -109,7 +109,7 @@ public sealed class AnimationCullingWindowTests : IClassFixture<AnimationCulling
             eye.Transform.LookAt(new Vector3(0f, 1f, 0f));
             eye.AddComponent<Camera>().clearColor = new Color(0.5f, 0.75f, 0.95f);
             engine.CreateObject("Sun").AddComponent<Light>();
-            return (Model(engine, "Seen", Vector3.Zero), Model(engine, "Unseen", new Vector3(0f, 0f, 20f)));
+            return (Model(engine, "Seen", Vector3.Zero), Model(engine, "Unseen", new Vector3(0f, 0f, 40f)));
         }
 
         private static Animator Model(Engine engine, string name, Vector3 position)

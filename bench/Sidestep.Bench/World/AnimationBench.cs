@@ -15,7 +15,7 @@ namespace Sidestep.Bench.World;
 /// <item><see cref="EveryPartEveryFrame"/>: a plain loop that samples the same motion for every crab and writes every part every frame (the baseline);</item>
 /// <item><see cref="EngineFrame"/>: the engine with no camera, every pose written;</item>
 /// <item><see cref="AllInView"/>: crabs that cull, all of them in a camera's view (the cost of the view test);</item>
-/// <item><see cref="MostlyOffScreenAlwaysAnimate"/>: a camera among the crabs that sees the few ahead of it (about a tenth of 200, one in a hundred of 2,000), the crabs always animating (as every animator did before culling);</item>
+/// <item><see cref="MostlyOffScreenAlwaysAnimate"/>: a camera among the crabs that sees the few ahead of it (the crabs behind it within their shadows' reach are posed too), the crabs always animating (as every animator did before culling);</item>
 /// <item><see cref="MostlyOffScreenCulled"/>: the same view, the crabs culling.</item>
 /// </list>
 /// The setup refuses to start unless the culling engines leave out the poses they should.
@@ -71,7 +71,8 @@ public class AnimationBench
         Expect(_engine, 0, 0);
         Expect(_allInView, 0, 0);
         Expect(_offScreenAlways, 0, 0);
-        Expect(_offScreenCulled, Crabs * 80 / 100, Crabs * 995 / 1000);
+        Expect(_offScreenCulled, Crabs / 2, Crabs * 995 / 1000);
+        Console.WriteLine($"// {AnimationSystem.Of(_offScreenCulled).Culled} of {Crabs} crabs leave their pose out in the mostly out-of-view frame");
     }
 
     [Benchmark(Baseline = true)]

@@ -63,6 +63,7 @@ public sealed class Animator : PlatformComponent
     private float _gait = 1f;
     private Vector3 _boundsCenter;
     private float _boundsRadius = -1f;
+    private float _shadowReach;
 
     /// <summary>The name of the state playing, null before the first frame with a controller.</summary>
     public string? currentState => _playing is not null && _state >= 0 ? _playing.States[_state].Name : null;
@@ -210,7 +211,8 @@ public sealed class Animator : PlatformComponent
         }
     }
 
-    // The rest pose's bounding sphere, grown for the motions' reach, moved with the object.
+    // The rest pose's bounding sphere, grown for the motions' reach, moved with the object, and
+    // grown by the reach of the shapes' ground shadows (in world units).
     private bool InView(in ViewFrustum view)
     {
         if (_boundsRadius < 0f)
@@ -223,7 +225,7 @@ public sealed class Animator : PlatformComponent
         var scale = MathF.Max(
             MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(), new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared()),
             new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared());
-        return view.Intersects(center, _boundsRadius * MathF.Sqrt(scale));
+        return view.Intersects(center, (_boundsRadius * MathF.Sqrt(scale)) + _shadowReach);
     }
 
     internal override void OnLive()
@@ -327,8 +329,9 @@ public sealed class Animator : PlatformComponent
     }
 
     // The sphere, in the object's own space, around every shape of the model (hidden ones too, as
-    // they may be shown) in the rest pose, grown by the reach allowance. A model without shapes
-    // has no bounds and counts as always in view.
+    // they may be shown) in the rest pose, grown by the reach allowance and, when a shape casts a
+    // ground shadow, by how far the shadow reaches (the window draws the shadows of shapes that
+    // near the view). A model without shapes has no bounds and counts as always in view.
     private void MeasureBounds()
     {
         var renderers = new List<ShapeRenderer>();
@@ -344,8 +347,10 @@ public sealed class Animator : PlatformComponent
         var radii = new float[renderers.Count];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        var shadows = false;
         for (var i = 0; i < renderers.Count; i++)
         {
+            shadows |= renderers[i].castShadows && renderers[i].shape != Shape.Plane;
             // The unit shape fills -0.5..0.5 on each axis: its sphere reaches half the scaled diagonal.
             var m = renderers[i].ShapeToWorld * toLocal;
             centers[i] = m.Translation;
@@ -366,6 +371,7 @@ public sealed class Animator : PlatformComponent
 
         _boundsCenter = center;
         _boundsRadius = radius * (1f + ReachAllowance);
+        _shadowReach = shadows ? ShapeRenderer.ShadowReach : 0f;
     }
 
     private static GameObject? FindPart(GameObject root, string name)

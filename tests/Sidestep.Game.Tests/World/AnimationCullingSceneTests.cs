@@ -47,13 +47,15 @@ public sealed class AnimationCullingSceneTests
         var eye = orbit.target!.Position;
         var creature = Animators(engine)
             .Where(a => a.cullingMode == AnimatorCullingMode.CullUpdateTransforms && a.Enabled && a.GameObject.ActiveInHierarchy)
+            .Where(a => Vector3.Distance(a.Transform.Position, eye) > orbit.distance + ShapeRenderer.ShadowReach + 4f)
             .OrderBy(a => Vector3.Distance(a.Transform.Position, eye))
             .First();
         var toward = creature.Transform.Position - eye;
         var facing = MathF.Atan2(-toward.X, -toward.Z) * (180f / MathF.PI);
 
-        // Looking away from it, then turned round toward it: at once (a flick of the mouse, the
-        // camera follows without easing) and easing round. Every frame that shows it has posed it.
+        // Far enough away that, looking away from it, neither it nor its shadows are in view; then
+        // turned round toward it: at once (a flick of the mouse, the camera following without
+        // easing) and easing round. Every frame that shows it has posed it.
         orbit.startBehind = false;
         foreach (var smoothing in new[] { 0f, orbit.smoothing })
         {

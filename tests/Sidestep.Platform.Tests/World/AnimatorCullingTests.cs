@@ -124,15 +124,18 @@ public class AnimatorCullingTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, -10f, false)] // straight ahead
-    [InlineData(0f, 0f, 10f, true)] // behind
-    [InlineData(0f, 0f, -600f, true)] // beyond the far plane (500)
-    [InlineData(12f, 0f, -10f, false)] // outside the view, but its grown bounds reach the right edge
-    [InlineData(30f, 0f, -10f, true)] // well right of a 16:9 view
-    [InlineData(0f, 9f, -10f, true)] // above the top of the view
-    public void An_animator_is_culled_by_its_grown_bounds_against_the_camera_with_the_reference_aspect(float x, float y, float z, bool culled)
+    [InlineData(0f, 0f, -10f, false, false)] // straight ahead
+    [InlineData(0f, 0f, 10f, false, true)] // behind
+    [InlineData(0f, 0f, -600f, false, true)] // beyond the far plane (500)
+    [InlineData(12f, 0f, -10f, false, false)] // outside the view, but its grown bounds reach the right edge
+    [InlineData(30f, 0f, -10f, false, true)] // well right of a 16:9 view
+    [InlineData(0f, 9f, -10f, false, true)] // above the top of the view
+    [InlineData(0f, 0f, 8f, true, false)] // behind, but its shapes' shadows may fall into the view
+    [InlineData(0f, 0f, 12f, true, true)] // behind, beyond its shadows' reach
+    [InlineData(24f, 0f, -10f, true, false)] // right of the view, within its shadows' reach
+    public void An_animator_is_culled_by_its_grown_bounds_against_the_camera_with_the_reference_aspect(float x, float y, float z, bool shadows, bool culled)
     {
-        var model = Model("Model", new Vector3(x, y, z), AnimatorCullingMode.CullUpdateTransforms);
+        var model = Model("Model", new Vector3(x, y, z), AnimatorCullingMode.CullUpdateTransforms, shadows);
         _kit.Frames(2);
         Assert.Equal(culled, model.GetComponent<Animator>()!.IsCulled);
         Assert.Equal(culled ? 1 : 0, AnimationSystem.Of(_kit.Engine).Culled);
@@ -167,16 +170,18 @@ public class AnimatorCullingTests
         }
     }
 
-    /// <summary>A model of two parts, each with a shape (1 unit across), its animator playing <see cref="Walker"/> at speed 1.</summary>
-    private GameObject Model(string name, Vector3 position, AnimatorCullingMode mode)
+    /// <summary>A model of two parts, each with a shape (1 unit across; casting no ground shadow unless asked), its animator playing <see cref="Walker"/> at speed 1.</summary>
+    private GameObject Model(string name, Vector3 position, AnimatorCullingMode mode, bool shadows = false)
     {
         var model = _kit.Object(name, position);
         var body = _kit.Engine.CreateObject("Body", model);
         body.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        body.AddComponent<ShapeRenderer>();
+        body.AddComponent<ShapeRenderer>().castShadows = shadows;
         var arm = _kit.Engine.CreateObject("Arm", body);
         arm.Transform.LocalPosition = new Vector3(0.6f, 0f, 0f);
-        arm.AddComponent<ShapeRenderer>().size = new Vector3(0.8f, 0.2f, 0.2f);
+        var armShape = arm.AddComponent<ShapeRenderer>();
+        armShape.size = new Vector3(0.8f, 0.2f, 0.2f);
+        armShape.castShadows = shadows;
         var animator = model.AddComponent<Animator>();
         animator.runtimeAnimatorController = Walker;
         animator.cullingMode = mode;
