@@ -7,7 +7,8 @@ public enum AnimatorCullingMode
     AlwaysAnimate,
 
     /// <summary>
-    /// While the object's bounds (its renderers, grown for the motions' reach) lie outside the view
+    /// While the object's bounds (its renderers, grown for the motions' reach and the reach of
+    /// their ground shadows) lie outside the view
     /// of the current camera, the pose is neither sampled nor written; time, the states, their
     /// blends and the parameters still advance, so the first frame in view shows the pose an
     /// animator that never stopped would show.
