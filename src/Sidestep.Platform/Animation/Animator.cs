@@ -60,7 +60,6 @@ public sealed class Animator : PlatformComponent
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
     private AnimationSystem? _system;
-    private float _gait = 1f;
     private Vector3 _boundsCenter;
     private float _boundsRadius = -1f;
     private float _shadowReach;
@@ -201,13 +200,12 @@ public sealed class Animator : PlatformComponent
         }
 
         _blend = controller.BlendTime > 0f ? MathF.Min(1f, _blend + (dt / controller.BlendTime)) : 1f;
-        _gait = gait;
         IsCulled = cullingMode == AnimatorCullingMode.CullUpdateTransforms && hasView && !InView(view);
         if (!IsCulled)
         {
             // The pose is a function of the times, the blend and the gait only, so one written after
             // frames left out is the pose an animator that wrote every frame has now.
-            Pose(controller, _gait);
+            Pose(controller, gait);
         }
     }
 
@@ -351,6 +349,7 @@ public sealed class Animator : PlatformComponent
         for (var i = 0; i < renderers.Count; i++)
         {
             shadows |= renderers[i].castShadows && renderers[i].shape != Shape.Plane;
+
             // The unit shape fills -0.5..0.5 on each axis: its sphere reaches half the scaled diagonal.
             var m = renderers[i].ShapeToWorld * toLocal;
             centers[i] = m.Translation;
