@@ -124,10 +124,12 @@ internal sealed class CellGrid
         var half = Vector128.Create(0.5f * inverse);
         var apart = 0;
         var cellOf = _cellOf;
+        var listed = items.AsSpan(0, count);
+        var cellOfListed = cellOf.AsSpan(0, listed.Length);
         int originX = _originX, originZ = _originZ, maskX = _maskX, maskZ = _maskZ, shiftZ = _shiftZ;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < cellOfListed.Length; i++)
         {
-            var slot = items[i];
+            var slot = listed[i];
             // The bounds (six floats, the lowest corner first) as (min X, min Z) and (max X, max Z),
             // each twice: two loads and two shuffles.
             ref var b = ref Unsafe.As<Aabb, float>(ref bounds[slot]);
@@ -137,7 +139,7 @@ internal sealed class CellGrid
             if (!Vector128.LessThanOrEqualAll(size, wideLanes))
             {
                 // Kept apart when the entries are written, so this loop calls nothing.
-                cellOf[i] = Apart;
+                cellOfListed[i] = Apart;
                 apart++;
                 continue;
             }
@@ -147,7 +149,7 @@ internal sealed class CellGrid
             low = Vector128.Min(low, centre);
             high = Vector128.Max(high, centre);
             var c = ((centre.GetElement(0) - originX) & maskX) | (((centre.GetElement(1) - originZ) & maskZ) << shiftZ);
-            cellOf[i] = c;
+            cellOfListed[i] = c;
             start[c]++;
         }
 
@@ -187,10 +189,11 @@ internal sealed class CellGrid
         }
 
         var running = 0;
-        for (var c = 0; c < cells; c++)
+        var counts = start.AsSpan(0, cells);
+        for (var c = 0; c < counts.Length; c++)
         {
-            running += start[c];
-            start[c] = running;
+            running += counts[c];
+            counts[c] = running;
         }
 
         start[cells] = running;
