@@ -22,7 +22,12 @@ public sealed class Splash : Behaviour
     protected override void OnCreate() =>
         _privacyAccepted = () => SharedPref.IsTrue(Engine.Prefs.GetString(SharedPref.IsPrivacyPolicySet));
 
-    protected override void OnStart() => StartSequence(SplashSequence());
+    protected override void OnStart()
+    {
+        // The scene the splash leads to is read and checked on a worker while the splash shows.
+        Engine.Scenes.PrepareAhead(Engine.Prefs.GetInt(FirstLaunchDoneKey) != 0 ? "MainView" : "GameView");
+        StartSequence(SplashSequence());
+    }
 
     private IEnumerator<Wait> SplashSequence()
     {

@@ -102,6 +102,9 @@ internal sealed class WindowSession : IDisposable
             return WindowHost.ExitUnusable;
         }
 
+        // A loaded scene's grounds are built on worker threads while its first update runs.
+        _engine.Scenes.SceneLoaded += PrepareGrounds;
+
         _fonts = FontSet.Load(fonts.Result, _log);
         _ui.Measurer = _fonts;
         _uiRenderer = new UiRenderer(_painter, _fonts, _log);
@@ -187,6 +190,7 @@ internal sealed class WindowSession : IDisposable
 
     public void Dispose()
     {
+        _engine.Scenes.SceneLoaded -= PrepareGrounds;
         if (!_windowOpen)
         {
             return;
@@ -204,6 +208,8 @@ internal sealed class WindowSession : IDisposable
         Raylib.CloseWindow();
         _windowOpen = false;
     }
+
+    private void PrepareGrounds(Scene scene) => _scene?.PrepareGrounds(RenderWorld.Of(_engine));
 
     private bool Open()
     {

@@ -54,6 +54,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch _water;
     private readonly InstanceBatch _shadows;
     private readonly List<TerrainEntry> _terrains = new();
+    private readonly GroundBuilds _groundBuilds = new();
+
+    /// <summary>The last ground that left the view, kept for a later scene with the same ground (a menu and back, a restart).</summary>
+    private TerrainEntry? _spareGround;
 
     private TransparentItem[] _dissolving = new TransparentItem[8];
     private int _dissolvingCount;
@@ -218,6 +222,7 @@ internal sealed class SceneRenderer : IDisposable
             t.Dispose();
         }
 
+        _spareGround?.Dispose();
         _sky.Dispose();
         _water.Dispose();
         _shadows.Dispose();
@@ -519,6 +524,38 @@ internal sealed class SceneRenderer : IDisposable
         return batch.Draw(0, 1);
     }
 
+    /// <summary>
+    /// Begins building, on worker threads, the tiles of the grounds of a scene that has just loaded,
+    /// so its first frame only uploads them; a ground already drawn or kept from an earlier scene
+    /// is not built again.
+    /// </summary>
+    public void PrepareGrounds(RenderWorld world)
+    {
+        var terrains = world.Terrains;
+        _groundBuilds.KeepOnly(terrains);
+        for (var k = 0; k < terrains.Count; k++)
+        {
+            var key = GroundKey.Of(terrains[k]);
+            if (!HasGround(key))
+            {
+                _groundBuilds.Begin(terrains[k], key);
+            }
+        }
+    }
+
+    private bool HasGround(GroundKey key)
+    {
+        for (var i = 0; i < _terrains.Count; i++)
+        {
+            if (_terrains[i].Key.Equals(key))
+            {
+                return true;
+            }
+        }
+
+        return _spareGround is not null && _spareGround.Key.Equals(key);
+    }
+
     private void GatherTerrains(RenderWorld world)
     {
         var terrains = world.Terrains;
@@ -532,7 +569,8 @@ internal sealed class SceneRenderer : IDisposable
 
             if (!found)
             {
-                _terrains[i].Dispose();
+                _spareGround?.Dispose();
+                _spareGround = _terrains[i];
                 _terrains.RemoveAt(i);
             }
         }
@@ -552,12 +590,26 @@ internal sealed class SceneRenderer : IDisposable
             var signature = TerrainEntry.SignatureOf(terrain);
             if (entry is null)
             {
-                entry = new TerrainEntry(terrain, signature);
+                var key = GroundKey.Of(terrain);
+                if (_spareGround is not null && _spareGround.Key.Equals(key))
+                {
+                    // The same ground as the one kept: its tiles are drawn as they are.
+                    entry = _spareGround;
+                    _spareGround = null;
+                    entry.Terrain = terrain;
+                    entry.Signature = signature;
+                }
+                else
+                {
+                    entry = new TerrainEntry(terrain, signature, key, _groundBuilds.Take(terrain, key));
+                }
+
                 _terrains.Add(entry);
             }
             else if (entry.Signature != signature)
             {
-                entry.Build();
+                var key = GroundKey.Of(terrain);
+                entry.Build(key, _groundBuilds.Take(terrain, key));
                 entry.Signature = signature;
             }
         }
@@ -600,23 +652,29 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>One ground's tiles, rebuilt when the ground changes; each tile's one instance is the ground's.</summary>
     private sealed class TerrainEntry : IDisposable
     {
-        public TerrainEntry(Terrain terrain, int signature)
+        public TerrainEntry(Terrain terrain, int signature, GroundKey key, List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> tiles)
         {
             Terrain = terrain;
             Signature = signature;
-            Build();
+            Key = key;
+            Build(key, tiles);
         }
 
-        public Terrain Terrain { get; }
+        public Terrain Terrain { get; set; }
+
+        /// <summary>What the tiles were built from.</summary>
+        public GroundKey Key { get; private set; }
 
         public List<TerrainTile> Tiles { get; } = new();
 
         public int Signature { get; set; }
 
-        public void Build()
+        /// <summary>Uploads built tiles in place of the ones drawn until now.</summary>
+        public void Build(GroundKey key, List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> tiles)
         {
             Dispose();
-            foreach (var (meshes, center, radius) in TerrainMesh.BuildTiles(Terrain))
+            Key = key;
+            foreach (var (meshes, center, radius) in tiles)
             {
                 var batches = new InstanceBatch[meshes.Length];
                 for (var d = 0; d < meshes.Length; d++)
