@@ -52,7 +52,7 @@ public sealed class GroundBuildTests
         var twin = NewGround(engine, new Vector3(2, 0, -3));
         Assert.Equal(GroundKey.Of(terrain), GroundKey.Of(twin));
 
-        var builds = new GroundBuilds();
+        var builds = new GroundBuilds<List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)>>(TerrainMesh.BuildTiles);
         builds.Begin(terrain, GroundKey.Of(terrain));
         change(terrain);
         var key = GroundKey.Of(terrain);
@@ -69,7 +69,7 @@ public sealed class GroundBuildTests
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         var gone = NewGround(engine, Vector3.Zero);
         var staying = NewGround(engine, new Vector3(0, 1, 0));
-        var builds = new GroundBuilds();
+        var builds = new GroundBuilds<List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)>>(TerrainMesh.BuildTiles);
         builds.Begin(gone, GroundKey.Of(gone));
         builds.Begin(staying, GroundKey.Of(staying));
         builds.Begin(staying, GroundKey.Of(staying));

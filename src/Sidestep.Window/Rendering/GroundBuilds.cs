@@ -9,9 +9,14 @@ namespace Sidestep.Window.Rendering;
 /// ground, which then only uploads them. A ground that has changed since its build began is built
 /// again, from what it is when it is taken. Called on the engine's thread only.
 /// </summary>
-internal sealed class GroundBuilds
+/// <typeparam name="TTiles">What a build gives (the tiles as <see cref="TerrainMesh"/> makes them).</typeparam>
+internal sealed class GroundBuilds<TTiles>
 {
     private readonly List<Pending> _pending = new();
+    private readonly Func<Terrain, Vector3, TTiles> _build;
+
+    /// <param name="build">Makes a ground's tiles with its object at the given origin; runs on worker threads, so it reads the ground's fields and never its transform.</param>
+    public GroundBuilds(Func<Terrain, Vector3, TTiles> build) => _build = build;
 
     /// <summary>How many builds have run, begun ahead or made when taken.</summary>
     public int Builds { get; private set; }
@@ -33,11 +38,11 @@ internal sealed class GroundBuilds
         }
 
         Builds++;
-        _pending.Add(new Pending(terrain, key, Task.Run(() => TerrainMesh.BuildTiles(terrain, key.Origin))));
+        _pending.Add(new Pending(terrain, key, Task.Run(() => _build(terrain, key.Origin))));
     }
 
     /// <summary>The tiles of the ground as <paramref name="key"/> describes it now: the build begun ahead when it was of the same ground, else built now.</summary>
-    public List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> Take(Terrain terrain, GroundKey key)
+    public TTiles Take(Terrain terrain, GroundKey key)
     {
         for (var i = 0; i < _pending.Count; i++)
         {
@@ -55,7 +60,7 @@ internal sealed class GroundBuilds
         }
 
         Builds++;
-        return TerrainMesh.BuildTiles(terrain);
+        return _build(terrain, key.Origin);
     }
 
     /// <summary>Drops the builds of grounds not in <paramref name="live"/> (their results are not waited for).</summary>
@@ -76,5 +81,5 @@ internal sealed class GroundBuilds
         }
     }
 
-    private sealed record Pending(Terrain Terrain, GroundKey Key, Task<List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)>> Tiles);
+    private sealed record Pending(Terrain Terrain, GroundKey Key, Task<TTiles> Tiles);
 }

@@ -4,6 +4,7 @@ using Sidestep.Platform.Core;
 using Sidestep.Platform.Rendering;
 using Camera = Sidestep.Platform.Rendering.Camera;
 using Material = Sidestep.Platform.Rendering.Material;
+using GroundTiles = System.Collections.Generic.List<(Sidestep.Window.Rendering.MeshBuilder[] Meshes, System.Numerics.Vector3 Center, float Radius)>;
 using UiColor = Sidestep.Platform.Ui.Color;
 
 namespace Sidestep.Window.Rendering;
@@ -54,7 +55,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch _water;
     private readonly InstanceBatch _shadows;
     private readonly List<TerrainEntry> _terrains = new();
-    private readonly GroundBuilds _groundBuilds = new();
+    private readonly GroundBuilds<GroundTiles> _groundBuilds = new(TerrainMesh.BuildTiles);
 
     /// <summary>The last ground that left the view, kept for a later scene with the same ground (a menu and back, a restart).</summary>
     private TerrainEntry? _spareGround;
@@ -652,7 +653,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>One ground's tiles, rebuilt when the ground changes; each tile's one instance is the ground's.</summary>
     private sealed class TerrainEntry : IDisposable
     {
-        public TerrainEntry(Terrain terrain, int signature, GroundKey key, List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> tiles)
+        public TerrainEntry(Terrain terrain, int signature, GroundKey key, GroundTiles tiles)
         {
             Terrain = terrain;
             Signature = signature;
@@ -670,7 +671,7 @@ internal sealed class SceneRenderer : IDisposable
         public int Signature { get; set; }
 
         /// <summary>Uploads built tiles in place of the ones drawn until now.</summary>
-        public void Build(GroundKey key, List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> tiles)
+        public void Build(GroundKey key, GroundTiles tiles)
         {
             Dispose();
             Key = key;
