@@ -82,6 +82,42 @@ public sealed class GroundBuildTests
         Assert.Equal(3, builds.Builds);
     }
 
+    /// <summary>
+    /// A ground made ahead from its scene file, on no object, is the ground the loaded scene has: the
+    /// same key (so its tiles are taken) and the same tiles, under moved, turned and scaled parents.
+    /// </summary>
+    [Theory]
+    [InlineData("""{ "name": "Ground", "position": [3, 0.5, -2], "components": [ GROUND ] }""")]
+    [InlineData("""{ "name": "World", "position": [10, 1, 4], "rotation": [0, 30, 0], "scale": [1, 1, 1], "children": [ { "name": "Ground", "position": [2, -0.25, 1], "components": [ GROUND ] } ] }""")]
+    [InlineData("""{ "name": "World", "position": [-6, 0, 8], "rotation": [0, 90, 0], "children": [ { "name": "Island", "position": [5, 0, 0], "children": [ { "name": "Ground", "position": [0, 0.75, -3], "components": [ GROUND ] } ] } ] }""")]
+    public void AGroundMadeAheadFromTheSceneFileIsTheLoadedOne(string root)
+    {
+        const string ground = """{ "type": "Terrain", "extent": 90, "resolution": 50, "baseHeight": 0.4, "waterLevel": -0.1, "hills": [[-20, -10, 15, 4], [25, 30, 12, 3.5]], "sandColor": "#F6DC9C", "grassHeight": 1.4 }""";
+        var folder = Directory.CreateTempSubdirectory("sidestep-ground-ahead-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "build.json"), """["Intro", "Beach"]""");
+            File.WriteAllText(Path.Combine(folder, "Intro.json"), """{ "objects": [ { "name": "Camera", "components": [ { "type": "Camera" } ] } ] }""");
+            File.WriteAllText(Path.Combine(folder, "Beach.json"), "{ \"objects\": [ " + root.Replace("GROUND", ground, StringComparison.Ordinal) + " ] }");
+            var source = new Platform.SceneData.FileSceneSource(folder, [typeof(Engine).Assembly]);
+            var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
+            engine.Scenes.Source = source;
+            engine.Start();
+            engine.Scenes.PrepareAhead("Beach");
+            var made = Assert.Single(source.ReadAhead("Beach")!.CreateDetached<Terrain>());
+
+            engine.Scenes.Load("Beach");
+            engine.Step(1 / 60.0);
+            var loaded = Assert.Single(RenderWorld.Of(engine).Terrains);
+            Assert.Equal(GroundKey.Of(loaded), GroundKey.Of(made.Component, made.Position));
+            AssertSameTiles(TerrainMesh.BuildTiles(loaded), TerrainMesh.BuildTiles(made.Component, made.Position), root);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static void AssertSameTiles(List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> expected, List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> actual, string what)
     {
         Assert.Equal(expected.Count, actual.Count);

@@ -95,11 +95,15 @@ public sealed class SceneManager
     /// </summary>
     public void PrepareAhead(string sceneName)
     {
-        if (IndexOf(sceneName) >= 0)
+        if (IndexOf(sceneName) >= 0 && Source is { } source)
         {
-            Source?.PrepareAhead(sceneName);
+            source.PrepareAhead(sceneName);
+            PreparingAhead?.Invoke(sceneName);
         }
     }
+
+    /// <summary>Raised when a scene has begun to be read ahead (<see cref="PrepareAhead"/>), so a host can prepare its own part of it too.</summary>
+    public event Action<string>? PreparingAhead;
 
     /// <summary>Asks for the scene at <paramref name="buildIndex"/> to be loaded at the end of this frame.</summary>
     public void Load(int buildIndex)

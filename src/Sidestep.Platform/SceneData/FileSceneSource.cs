@@ -113,6 +113,28 @@ public sealed class FileSceneSource : ISceneSource
         }
     }
 
+    /// <summary>
+    /// The scene read ahead, once the read has ended (waiting for it; on a worker thread, for work
+    /// done ahead of the load); null when it was not read ahead, or the read failed. The load itself
+    /// still takes it through <see cref="Prepare"/>.
+    /// </summary>
+    public SceneFileBlueprint? ReadAhead(string sceneName)
+    {
+        Task<Prepared>? ahead;
+        lock (_gate)
+        {
+            _ahead.TryGetValue(sceneName, out ahead);
+        }
+
+        if (ahead is null)
+        {
+            return null;
+        }
+
+        WaitForReadAhead(sceneName);
+        return ahead.IsCompletedSuccessfully ? ahead.Result.Blueprint : null;
+    }
+
     /// <summary>Waits until a read ahead of the scene, if one is under way, has ended (for tests that change the file after it).</summary>
     internal void WaitForReadAhead(string sceneName)
     {

@@ -6,6 +6,7 @@ using Sidestep.Platform.Core;
 using Sidestep.Platform.Input;
 using Sidestep.Platform.Packages.Indicator;
 using Sidestep.Platform.Rendering;
+using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Services.Overlays;
 using Sidestep.Platform.Ui;
 using Sidestep.Window.Audio;
@@ -107,6 +108,7 @@ internal sealed class WindowSession : IDisposable
 
         // A loaded scene's grounds are built on worker threads while its first update runs.
         _engine.Scenes.SceneLoaded += PrepareGrounds;
+        _engine.Scenes.PreparingAhead += PrepareGroundsAhead;
 
         _fonts = FontSet.Load(fonts.Result, _log);
         _ui.Measurer = _fonts;
@@ -194,6 +196,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         _engine.Scenes.SceneLoaded -= PrepareGrounds;
+        _engine.Scenes.PreparingAhead -= PrepareGroundsAhead;
         if (!_windowOpen)
         {
             return;
@@ -214,6 +217,15 @@ internal sealed class WindowSession : IDisposable
     }
 
     private void PrepareGrounds(Scene scene) => _scene?.PrepareGrounds(RenderWorld.Of(_engine));
+
+    /// <summary>A scene read ahead from its file has its grounds made ahead too (only when asked for on this thread).</summary>
+    private void PrepareGroundsAhead(string sceneName)
+    {
+        if (_engine.MainThread.IsMainThread && _engine.Scenes.Source is FileSceneSource files)
+        {
+            _scene?.PrepareGroundsAhead(files, sceneName);
+        }
+    }
 
     private int Loop()
     {

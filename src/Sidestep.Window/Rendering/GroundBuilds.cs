@@ -41,6 +41,13 @@ internal sealed class GroundBuilds<TTiles>
         _pending.Add(new Pending(terrain, key, Task.Run(() => _build(terrain, key.Origin))));
     }
 
+    /// <summary>Takes tiles made ahead (from the scene file, before the ground existed) as the build of this ground.</summary>
+    public void Adopt(Terrain terrain, GroundKey key, TTiles tiles)
+    {
+        _pending.RemoveAll(p => ReferenceEquals(p.Terrain, terrain));
+        _pending.Add(new Pending(terrain, key, Task.FromResult(tiles)));
+    }
+
     /// <summary>The tiles of the ground as <paramref name="key"/> describes it now: the build begun ahead when it was of the same ground, else built now.</summary>
     public TTiles Take(Terrain terrain, GroundKey key)
     {

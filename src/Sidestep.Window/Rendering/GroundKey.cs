@@ -21,9 +21,9 @@ internal sealed class GroundKey : IEquatable<GroundKey>
     private readonly UiColor _wetSand;
     private readonly Vector4[] _hills;
 
-    private GroundKey(Terrain t)
+    private GroundKey(Terrain t, Vector3 origin)
     {
-        _origin = t.Transform.Position;
+        _origin = origin;
         _extent = t.extent;
         _resolution = t.resolution;
         _baseHeight = t.baseHeight;
@@ -36,7 +36,10 @@ internal sealed class GroundKey : IEquatable<GroundKey>
     }
 
     /// <summary>The key of the ground as it is now (on the engine's thread: it brings the ground's transform up to date).</summary>
-    public static GroundKey Of(Terrain terrain) => new(terrain);
+    public static GroundKey Of(Terrain terrain) => new(terrain, terrain.Transform.Position);
+
+    /// <summary>The key of a ground whose object stands at <paramref name="origin"/> (a ground made ahead of its scene, on no object).</summary>
+    public static GroundKey Of(Terrain terrain, Vector3 origin) => new(terrain, origin);
 
     /// <summary>Where the ground's object stands (taken on the engine's thread).</summary>
     public Vector3 Origin => _origin;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Rendering;
+using Sidestep.Platform.SceneData;
 using Camera = Sidestep.Platform.Rendering.Camera;
 using Material = Sidestep.Platform.Rendering.Material;
 using GroundTiles = System.Collections.Generic.List<(Sidestep.Window.Rendering.MeshBuilder[] Meshes, System.Numerics.Vector3 Center, float Radius)>;
@@ -56,6 +57,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch _shadows;
     private readonly List<TerrainEntry> _terrains = new();
     private readonly GroundBuilds<GroundTiles> _groundBuilds = new(TerrainMesh.BuildTiles);
+
+    /// <summary>The grounds of a scene being read ahead, made from its file on worker threads before the scene is loaded.</summary>
+    private Task<List<(GroundKey Key, GroundTiles Tiles)>>? _aheadGrounds;
 
     /// <summary>The last ground that left the view, kept for a later scene with the same ground (a menu and back, a restart).</summary>
     private TerrainEntry? _spareGround;
@@ -534,14 +538,67 @@ internal sealed class SceneRenderer : IDisposable
     {
         var terrains = world.Terrains;
         _groundBuilds.KeepOnly(terrains);
+
+        // Grounds made ahead from the scene file count only when done and the same as the loaded ones.
+        var ahead = _aheadGrounds is { IsCompletedSuccessfully: true } done ? done.Result : null;
+        _aheadGrounds = null;
         for (var k = 0; k < terrains.Count; k++)
         {
             var key = GroundKey.Of(terrains[k]);
-            if (!HasGround(key))
+            if (HasGround(key))
+            {
+                continue;
+            }
+
+            var made = ahead?.FindIndex(a => a.Key.Equals(key)) ?? -1;
+            if (made >= 0)
+            {
+                _groundBuilds.Adopt(terrains[k], key, ahead![made].Tiles);
+                ahead.RemoveAt(made);
+            }
+            else
             {
                 _groundBuilds.Begin(terrains[k], key);
             }
         }
+    }
+
+    /// <summary>
+    /// Begins making, on worker threads, the grounds of a scene that is being read ahead, from its
+    /// file once read: its load then finds them made (a ground the view already has is not made).
+    /// </summary>
+    public void PrepareGroundsAhead(FileSceneSource source, string sceneName)
+    {
+        var have = new List<GroundKey>();
+        foreach (var t in _terrains)
+        {
+            have.Add(t.Key);
+        }
+
+        if (_spareGround is not null)
+        {
+            have.Add(_spareGround.Key);
+        }
+
+        _aheadGrounds = Task.Run(() =>
+        {
+            var made = new List<(GroundKey, GroundTiles)>();
+            if (source.ReadAhead(sceneName) is not { } blueprint)
+            {
+                return made;
+            }
+
+            foreach (var (terrain, origin) in blueprint.CreateDetached<Terrain>())
+            {
+                var key = GroundKey.Of(terrain, origin);
+                if (!have.Contains(key))
+                {
+                    made.Add((key, TerrainMesh.BuildTiles(terrain, origin)));
+                }
+            }
+
+            return made;
+        });
     }
 
     private bool HasGround(GroundKey key)
