@@ -24,9 +24,19 @@ public sealed class Splash : Behaviour
 
     protected override void OnStart()
     {
-        // The scene the splash leads to is read and checked on a worker while the splash shows.
-        Engine.Scenes.PrepareAhead(Engine.Prefs.GetInt(FirstLaunchDoneKey) != 0 ? "MainView" : "GameView");
         StartSequence(SplashSequence());
+        StartSequence(PrepareNextScene());
+    }
+
+    /// <summary>
+    /// Reads and checks the scene the splash leads to on worker threads while the splash shows,
+    /// begun once the splash's first frames are on screen so it does not slow them.
+    /// </summary>
+    private IEnumerator<Wait> PrepareNextScene()
+    {
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        Engine.Scenes.PrepareAhead(Engine.Prefs.GetInt(FirstLaunchDoneKey) != 0 ? "MainView" : "GameView");
     }
 
     private IEnumerator<Wait> SplashSequence()
