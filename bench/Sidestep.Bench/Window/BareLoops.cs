@@ -50,7 +50,7 @@ internal static class BareLoops
     {
         Open();
         var font = LoadFont();
-        var shader = Raylib.LoadShaderFromMemory(ShadingShader.Vertex, ShadingShader.Fragment);
+        var shader = Raylib.LoadShaderFromMemory(ShadingShader.Surface.Vertex, ShadingShader.Surface.Fragment);
         var locVp = Raylib.GetShaderLocation(shader, "viewProjection");
         var locEye = Raylib.GetShaderLocation(shader, "viewPos");
         var locLight = Raylib.GetShaderLocation(shader, "lightDir");
@@ -72,7 +72,7 @@ internal static class BareLoops
             }
         }
 
-        var skyShader = Raylib.LoadShaderFromMemory(ShadingShader.Vertex, ShadingShader.SkyFragment);
+        var skyShader = Raylib.LoadShaderFromMemory(ShadingShader.Sky.Vertex, ShadingShader.Sky.Fragment);
         var skyVp = Raylib.GetShaderLocation(skyShader, "viewProjection");
         var skyLight = Raylib.GetShaderLocation(skyShader, "lightDir");
         var skyLightColor = Raylib.GetShaderLocation(skyShader, "lightColor");

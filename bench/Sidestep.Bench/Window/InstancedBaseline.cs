@@ -12,9 +12,11 @@ namespace Sidestep.Bench.Window;
 /// transforms written every frame into arrays made once, and a small lit shader of its own (one
 /// directional light and a flat ambient). The meshes are sized to what they cover on screen: at
 /// 1,000 primitives a sphere is about 6 pixels across in radius, at 5,000 about 3, so 12 slices
-/// round the axis are more than the eye can tell from a smooth one. The box and sphere come from
-/// the library's generators; the cylinder and capsule from a small lathe here, because the
-/// library has no capsule and its cylinder has eight stacks of side where one does. The window is
+/// round the axis are more than the eye can tell from a smooth one. The box comes from the
+/// library's generator; the sphere, cylinder and capsule from a small lathe here (12 slices, six
+/// rings from pole to pole), indexed so that a vertex shared by six triangles is shaded once:
+/// the library's sphere is unindexed (three vertices a triangle), it has no capsule, and its
+/// cylinder has eight stacks of side where one does. The window is
 /// 1280x720 with the host's anti-aliasing choice for this machine, and the label is drawn with
 /// <c>DrawTextEx</c> at the host's size. The clear colour stands in for the sky.
 /// </summary>
@@ -91,7 +93,7 @@ internal static class InstancedBaseline
         Mesh[] meshes =
         [
             Raylib.GenMeshCube(1f, 1f, 1f),
-            Raylib.GenMeshSphere(0.5f, 6, Slices),
+            Lathe(CapsuleProfile(radius: 0.5f, height: 1f, ringsPerEnd: 3)),
             Lathe(CylinderProfile()),
             Lathe(CapsuleProfile(radius: 0.5f, height: 1.2f, ringsPerEnd: 3)),
         ];

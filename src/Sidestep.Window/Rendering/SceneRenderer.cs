@@ -28,6 +28,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly ShadingProgram _surface;
     private ShadingProgram? _dissolve;
+    private ShadingProgram? _shadow;
     private int _framesDrawn;
     private readonly ShadingProgram _skyProgram;
     private readonly ShadingProgram _groundProgram;
@@ -67,10 +68,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _surface = new ShadingProgram(ShadingShader.Fragment);
-        _skyProgram = new ShadingProgram(ShadingShader.SkyFragment);
-        _groundProgram = new ShadingProgram(ShadingShader.GroundFragment);
-        _waterProgram = new ShadingProgram(ShadingShader.WaterFragment);
+        _surface = new ShadingProgram(ShadingShader.Surface);
+        _skyProgram = new ShadingProgram(ShadingShader.Sky);
+        _groundProgram = new ShadingProgram(ShadingShader.Ground);
+        _waterProgram = new ShadingProgram(ShadingShader.Water);
 
         foreach (var shape in Enum.GetValues<Shape>())
         {
@@ -125,11 +126,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         SetUniforms(world, camera, eye, Matrix4x4.Transpose(viewProjection), far, (float)engine.Time.RealTime);
 
-        // The build of the shader for dissolving shapes is rarely needed: it is compiled after the
-        // first frame is on screen (or at once, the first time a shape dissolves).
+        // The builds of the shader for dissolving shapes and for shadows are not needed in every
+        // scene: they are compiled after the first frame is on screen (or at once, the first time
+        // a shape dissolves or casts a shadow).
         if (++_framesDrawn == 2)
         {
             _ = Dissolve;
+            _ = ShadowProgram;
         }
 
         _groundProgram.Use(_uniforms);
@@ -164,9 +167,13 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Soft shadows on the ground under the shapes: blended, no depth write.
-        Rlgl.DisableDepthMask();
-        counts.DrawCalls += _shadows.DrawAll();
-        Rlgl.EnableDepthMask();
+        if (_shadows.Count > 0)
+        {
+            ShadowProgram.Use(_uniforms);
+            Rlgl.DisableDepthMask();
+            counts.DrawCalls += _shadows.DrawAll();
+            Rlgl.EnableDepthMask();
+        }
 
         // Shapes that are dissolving, one by one with the build of the shader that can leave pixels out.
         if (_dissolvingCount > 0)
@@ -204,7 +211,9 @@ internal sealed class SceneRenderer : IDisposable
         return counts;
     }
 
-    private ShadingProgram Dissolve => _dissolve ??= new ShadingProgram(ShadingShader.DissolveFragment);
+    private ShadingProgram Dissolve => _dissolve ??= new ShadingProgram(ShadingShader.Dissolve);
+
+    private ShadingProgram ShadowProgram => _shadow ??= new ShadingProgram(ShadingShader.Shadow);
 
     public void Dispose()
     {
@@ -223,6 +232,7 @@ internal sealed class SceneRenderer : IDisposable
         _shadows.Dispose();
         _surface.Dispose();
         _dissolve?.Dispose();
+        _shadow?.Dispose();
         _skyProgram.Dispose();
         _groundProgram.Dispose();
         _waterProgram.Dispose();
