@@ -60,8 +60,8 @@ internal static class InstancedBaseline
         }
         """;
 
-    /// <summary>Frame time and its split, in milliseconds: whole frame, transforms, draw submission, swap.</summary>
-    public readonly record struct Times(double Frame, double Update, double Draw, double Swap);
+    /// <summary>Frame time and its split, in milliseconds: whole frame, transforms, draw submission, swap; and the processor time of the whole process (the renderer's threads too).</summary>
+    public readonly record struct Times(double Frame, double Update, double Draw, double Swap, double Cpu);
 
     public static unsafe Times Run(int count, int warmup, int frames)
     {
@@ -127,11 +127,13 @@ internal static class InstancedBaseline
 
         var clock = Stopwatch.StartNew();
         double last = 0, update = 0, draw = 0, swap = 0, measureStart = 0;
+        var cpuAtStart = TimeSpan.Zero;
         for (var frame = 0; frame < warmup + frames; frame++)
         {
             if (frame == warmup)
             {
                 update = draw = swap = 0;
+                cpuAtStart = Environment.CpuUsage.TotalTime;
                 measureStart = clock.Elapsed.TotalMilliseconds;
             }
 
@@ -177,6 +179,7 @@ internal static class InstancedBaseline
         }
 
         var total = clock.Elapsed.TotalMilliseconds - measureStart;
+        var cpu = (Environment.CpuUsage.TotalTime - cpuAtStart).TotalMilliseconds;
         foreach (var mesh in meshes)
         {
             Raylib.UnloadMesh(mesh);
@@ -184,7 +187,7 @@ internal static class InstancedBaseline
 
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
-        return new Times(total / frames, update / frames, draw / frames, swap / frames);
+        return new Times(total / frames, update / frames, draw / frames, swap / frames, cpu / frames);
     }
 
     /// <summary>A point of a lathe profile: distance from the axis, height, and the outward normal in that plane.</summary>

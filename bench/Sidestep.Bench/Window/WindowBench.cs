@@ -188,8 +188,8 @@ internal static class WindowBench
 
     private static void PrintAgainstInstanced(List<string> rows)
     {
-        Console.WriteLine("| case | window host (update / draw submit / swap) | independent instanced program (update / draw submit / swap) | ratio | goal |");
-        Console.WriteLine("| --- | --- | --- | --- | --- |");
+        Console.WriteLine("| case | window host (update / draw submit / swap) | independent instanced program (update / draw submit / swap) | ratio | goal | processor time a frame, host / independent |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- |");
         foreach (var row in rows)
         {
             Console.WriteLine(row);
@@ -197,7 +197,7 @@ internal static class WindowBench
     }
 
     private static string AgainstInstanced(int count, double[] host, double[] own) => FormattableString.Invariant(
-        $"| frame, {count} primitives | {host[0]:F2} ms ({host[1]:F2} / {host[2]:F2} / {host[3]:F2}) | {own[0]:F2} ms ({own[1]:F2} / {own[2]:F2} / {own[3]:F2}) | {host[0] / own[0]:F2}x | ≤ 1.10x |");
+        $"| frame, {count} primitives | {host[0]:F2} ms ({host[1]:F2} / {host[2]:F2} / {host[3]:F2}) | {own[0]:F2} ms ({own[1]:F2} / {own[2]:F2} / {own[3]:F2}) | {host[0] / own[0]:F2}x | ≤ 1.10x | {host[4]:F1} / {own[4]:F1} ms ({host[4] / own[4]:F2}x) |");
 
     /// <summary>
     /// Runs the cases in turn, round after round (so a busy moment hits all of them alike), printing
@@ -359,7 +359,7 @@ internal static class WindowBench
             case "host-frame":
             case "host-empty":
                 var host = HostFrames(count, frames, withLabel: kind == "host-frame");
-                Console.WriteLine(FormattableString.Invariant($"RESULT {host.Frame:R} {host.Update:R} {host.Draw:R} {host.Swap:R}"));
+                Console.WriteLine(FormattableString.Invariant($"RESULT {host.Frame:R} {host.Update:R} {host.Draw:R} {host.Swap:R} {host.Cpu:R}"));
                 return 0;
             case "game-auto":
             case "game-msaa":
@@ -375,7 +375,7 @@ internal static class WindowBench
                 break;
             case "instanced-frame":
                 var own = InstancedBaseline.Run(count, Warmup, frames);
-                Console.WriteLine(FormattableString.Invariant($"RESULT {own.Frame:R} {own.Update:R} {own.Draw:R} {own.Swap:R}"));
+                Console.WriteLine(FormattableString.Invariant($"RESULT {own.Frame:R} {own.Update:R} {own.Draw:R} {own.Swap:R} {own.Cpu:R}"));
                 return 0;
             case "naive-frame":
                 result = BareLoops.Naive(count, Warmup, frames);
@@ -400,15 +400,18 @@ internal static class WindowBench
         return 0;
     }
 
-    /// <summary>The host's mean frame and the F3 overlay's split of the last frames (update, draw submission, swap), in milliseconds.</summary>
-    private static (double Frame, double Update, double Draw, double Swap) HostFrames(int count, int frames, bool withLabel)
+    /// <summary>
+    /// The host's mean frame, the F3 overlay's split of the last frames (update, draw submission,
+    /// swap) and the processor time the whole process (the renderer's threads too) spent a frame, in milliseconds.
+    /// </summary>
+    private static (double Frame, double Update, double Draw, double Swap, double Cpu) HostFrames(int count, int frames, bool withLabel)
     {
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         BenchScene.Build(engine, count, withLabel);
         var script = new FrameTimer(Warmup, frames);
         var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, probe: script);
         return status == 0
-            ? (script.MeanMilliseconds, script.Split.Update, script.Split.Draw, script.Split.Swap)
+            ? (script.MeanMilliseconds, script.Split.Update, script.Split.Draw, script.Split.Swap, script.CpuMilliseconds)
             : throw new InvalidOperationException($"The window host ended with status {status}.");
     }
 
@@ -434,6 +437,7 @@ internal static class WindowBench
         private readonly Stopwatch _clock = new();
         private int _frame;
         private WindowProbeServices? _services;
+        private TimeSpan _cpuAtStart;
 
         public FrameTimer(int warmup, int frames)
         {
@@ -444,6 +448,9 @@ internal static class WindowBench
         public Action? OnFirstFrame { get; set; }
 
         public double MeanMilliseconds { get; private set; }
+
+        /// <summary>Processor time of the whole process over the measured frames, a frame.</summary>
+        public double CpuMilliseconds { get; private set; }
 
         public bool Done { get; private set; }
 
@@ -470,12 +477,14 @@ internal static class WindowBench
 
             if (_frame == _warmup)
             {
+                _cpuAtStart = Environment.CpuUsage.TotalTime;
                 _clock.Restart();
             }
 
             if (_frame >= _warmup + _frames)
             {
                 MeanMilliseconds = _clock.Elapsed.TotalMilliseconds / _frames;
+                CpuMilliseconds = (Environment.CpuUsage.TotalTime - _cpuAtStart).TotalMilliseconds / _frames;
                 Split = _services?.FrameSplit?.Invoke() ?? default;
                 Done = true;
             }

@@ -139,6 +139,11 @@ internal sealed class SceneRenderer : IDisposable
         SetDefaultVertexColor();
         Rlgl.EnableDepthTest();
 
+        // The ground, the opaque shapes and the sky cover what lies behind them (their alpha is 1),
+        // so they are drawn without blending: the renderer then neither reads back nor mixes the
+        // pixels under them. Blending is on for the shadows, the dissolving and the see-through.
+        Rlgl.DisableColorBlend();
+
         for (var i = 0; i < _terrains.Count; i++)
         {
             var tiles = _terrains[i].Tiles;
@@ -167,6 +172,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Soft shadows on the ground under the shapes: blended, no depth write.
+        Rlgl.EnableColorBlend();
         if (_shadows.Count > 0)
         {
             ShadowProgram.Use(_uniforms);
@@ -189,6 +195,7 @@ internal sealed class SceneRenderer : IDisposable
         // Sky dome around the eye, after the opaque scene and with a build of the shader that never
         // leaves a pixel out, so the renderer tests depth first and shades only the pixels the sky shows.
         _skyProgram.Use(_uniforms);
+        Rlgl.DisableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _sky.Clear();
@@ -200,6 +207,7 @@ internal sealed class SceneRenderer : IDisposable
         counts.DrawCalls += _sky.DrawAll();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
 
         _surface.Use(_uniforms);
         DrawTransparent(world, eye, far, ref counts);
