@@ -20,6 +20,12 @@ public enum Shape
 /// <summary>Draws one primitive shape with a material at its object's transform.</summary>
 public sealed class ShapeRenderer : PlatformComponent
 {
+    /// <summary>
+    /// How far beyond a shape its ground shadow can reach: the highest lift that still casts one (6)
+    /// and the sun's slide. A shape this near the view may show its shadow in it.
+    /// </summary>
+    public const float ShadowReach = 9f;
+
     public Shape shape = Shape.Box;
 
     /// <summary>Size of the shape in local units, before the object's scale.</summary>

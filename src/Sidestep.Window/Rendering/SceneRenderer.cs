@@ -43,8 +43,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private const float GroundMiddleDetail = 80f;
 
-    /// <summary>How far beyond a shape its shadow can reach: the highest lift that still casts one (6) and the sun's slide.</summary>
-    private const float ShadowReach = 9f;
+    private const float ShadowReach = ShapeRenderer.ShadowReach;
 
     private readonly InstanceBatch[] _shapes = new InstanceBatch[Enum.GetValues<Shape>().Length];
     private readonly InstanceBatch?[] _shapesLow = new InstanceBatch?[Enum.GetValues<Shape>().Length];

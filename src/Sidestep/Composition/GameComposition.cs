@@ -221,9 +221,12 @@ public sealed class GameComposition : IDisposable
         // Installed in a fixed order so every run steps them the same way.
         Platform.Physics.PhysicsWorld.Install(engine);
         Platform.Navigation.NavigationSystem.Install(engine);
-        Platform.Animation.AnimationSystem.Install(engine);
         Platform.Packages.Vehicle.VehicleSystem.Install(engine);
         Platform.Packages.Camera.CameraRigSystem.Install(engine);
+
+        // Animation after the cameras have moved: a pose left out while out of view is written in
+        // the very frame the view turns onto it.
+        Platform.Animation.AnimationSystem.Install(engine);
         Platform.Packages.Indicator.IndicatorSystem.Install(engine);
     }
 
