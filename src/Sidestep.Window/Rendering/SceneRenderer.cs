@@ -17,7 +17,7 @@ internal struct RenderCounts
 }
 
 /// <summary>
-/// Draws the 3D view of one engine through its active camera: the sky dome, the grounds, every live
+/// Draws the 3D view of one engine through its active camera: the sky, the grounds, every live
 /// shape renderer batched by unit mesh (one instanced call per mesh), then the see-through surfaces
 /// back to front with the water among them. Everything goes through <see cref="ShadingShader"/>.
 /// </summary>
@@ -87,7 +87,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _shapes[(int)Shape.Capsule] = CapsuleBatch(2f, low: false);
-        _sky = new InstanceBatch(ShapeGeometry.Sphere().Upload(withColors: false));
+        _sky = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
         _water = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
         _shadows = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
     }
@@ -191,15 +191,17 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        // Sky dome around the eye, after the opaque scene and with a build of the shader that never
-        // leaves a pixel out, so the renderer tests depth first and shades only the pixels the sky shows.
+        // The sky over the whole screen behind everything, after the opaque scene and with a build
+        // of the shader that never leaves a pixel out, so the renderer tests depth first and shades
+        // only the pixels the sky shows. One quad: a dome of many triangles costs the renderer the
+        // setting up of each and the part-covered blocks along their edges.
         _skyProgram.Use(_uniforms);
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _sky.Clear();
         ref var sky = ref _sky.Add();
-        sky.Model = Matrix4x4.CreateScale(far * 0.9f) * Matrix4x4.CreateTranslation(eye);
+        sky.Model = SkyModel(forward, up, projection);
         sky.Color = Vector4.One;
         sky.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
         sky.Emission = Vector4.Zero;
@@ -244,6 +246,10 @@ internal sealed class SceneRenderer : IDisposable
         _groundProgram.Dispose();
         _waterProgram.Dispose();
     }
+
+    /// <summary>What the sky quad's vertex stage takes from a screen position to the direction looked in: the inverse of the camera's turn and projection.</summary>
+    internal static Matrix4x4 SkyModel(Vector3 forward, Vector3 up, in Matrix4x4 projection) =>
+        Matrix4x4.Invert(Matrix4x4.CreateLookAt(Vector3.Zero, forward, up) * projection, out var back) ? back : Matrix4x4.Identity;
 
     /// <summary>A right-handed perspective with the OpenGL depth range (-1..1), in row-vector form.</summary>
     internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)

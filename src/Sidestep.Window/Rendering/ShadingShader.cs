@@ -4,7 +4,7 @@ namespace Sidestep.Window.Rendering;
 /// The one shader of the 3D view: texture-free shading for instanced unit meshes. Per instance it
 /// takes the model matrix, the material colour, (gloss, cut-off, kind) and the emission; per frame
 /// one directional light, a sky/ground ambient, the fog and the sky colours. Kinds: 0 a lit
-/// surface, 1 the sky dome, 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
+/// surface, 1 the sky (a quad over the screen), 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
 /// shadow under a shape (a flat disc, dark in the middle and fading out).
 /// The shader comes in builds, each carrying only the work of what it draws (a software renderer
 /// shades every branch a block of pixels could take, so work kept out of a build is work no pixel
@@ -35,7 +35,7 @@ internal static class ShadingShader
     /// <summary>The soft round shadows under the shapes (kind 4).</summary>
     public static readonly ShaderBuild Shadow = Build("#define SHADOW\n");
 
-    /// <summary>The sky dome (kind 1), drawn last.</summary>
+    /// <summary>The sky (kind 1), drawn last.</summary>
     public static readonly ShaderBuild Sky = Build("#define SKY\n");
 
     /// <summary>The ground (kind 3), with its grain and vertex colours.</summary>
@@ -56,6 +56,7 @@ internal static class ShadingShader
 
     private const string Varyings = """
         #if defined(SKY)
+        // The direction looked in.
         VARYING vec3 fragLocal;
         #elif defined(SHADOW)
         VARYING vec3 fragPosition;
@@ -91,13 +92,20 @@ internal static class ShadingShader
 
         void main()
         {
+        #if defined(SKY)
+            // The sky is one quad over the whole screen, just inside the far plane: drawn after the
+            // scene, only uncovered pixels pay for it. Its model matrix takes a screen position back
+            // to the direction looked in there (the inverse of the camera's turn and projection),
+            // which changes evenly across the screen, so the corners' directions blend exactly.
+            vec2 screen = vertexPosition.xz * 2.0;
+            vec4 back = instanceModel * vec4(screen, 0.0, 1.0);
+            fragLocal = back.xyz / back.w;
+            gl_Position = vec4(screen, 0.99999, 1.0);
+        #else
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             gl_Position = viewProjection * world;
+        #endif
         #if defined(SKY)
-            fragLocal = vertexPosition;
-
-            // The sky dome sits just inside the far plane: drawn after the scene, only uncovered pixels pay for it.
-            gl_Position.z = gl_Position.w * 0.99999;
         #elif defined(SHADOW)
             fragLocal = vertexPosition;
             fragPosition = world.xyz;
@@ -197,7 +205,6 @@ internal static class ShadingShader
         #if defined(SKY)
         void main()
         {
-            // The dome is a unit sphere around the eye: its own position is the direction looked in.
             finalColor = vec4(sky(normalize(fragLocal)), 1.0);
         }
         #elif defined(SHADOW)
