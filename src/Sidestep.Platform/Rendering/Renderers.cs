@@ -90,10 +90,16 @@ public sealed class Terrain : PlatformComponent
     public int Version { get; private set; }
 
     /// <summary>Ground height at a world x/z (the object's height added).</summary>
+    public float HeightAt(float worldX, float worldZ) => HeightAt(Transform.Position, worldX, worldZ);
+
+    /// <summary>
+    /// Ground height at a world x/z with the ground's object at <paramref name="origin"/>: for work
+    /// on worker threads, which takes the position once on the engine's thread and never touches
+    /// the transform itself.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float HeightAt(float worldX, float worldZ)
+    public float HeightAt(Vector3 origin, float worldX, float worldZ)
     {
-        var origin = Transform.Position;
         var x = worldX - origin.X;
         var z = worldZ - origin.Z;
         var h = baseHeight;
