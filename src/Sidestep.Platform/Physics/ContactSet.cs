@@ -8,7 +8,7 @@ internal struct Contact
     public int GenerationA;
     public int GenerationB;
 
-    /// <summary>The order the pass found the pair in, so entries are reported in that order.</summary>
+    /// <summary>Where the pass found the pair (the finder's place in the mobile list), so entries are reported in that order.</summary>
     public int Found;
 }
 
@@ -33,8 +33,11 @@ internal sealed class ContactSet
     /// <summary>The contacts held after the last finished pass.</summary>
     public int Count => _previousCount;
 
-    /// <summary>Adds a pair the current pass found touching; each pair is added once per pass.</summary>
-    public void Add(int a, int generationA, int b, int generationB)
+    /// <summary>
+    /// Adds a pair the current pass found touching; each pair is added once per pass. Entries go out
+    /// by <paramref name="found"/>, then by slot pair.
+    /// </summary>
+    public void Add(int a, int generationA, int b, int generationB, int found)
     {
         if (a > b)
         {
@@ -49,13 +52,13 @@ internal sealed class ContactSet
         }
 
         _currentKeys[_currentCount] = Key(a, b);
-        _current[_currentCount] = new Contact { A = a, B = b, GenerationA = generationA, GenerationB = generationB, Found = _currentCount };
+        _current[_currentCount] = new Contact { A = a, B = b, GenerationA = generationA, GenerationB = generationB, Found = found };
         _currentCount++;
     }
 
     /// <summary>
     /// Ends the pass: reports each pair that left to <see cref="IContactReceiver.Left"/> (in slot-pair
-    /// order) and each pair that entered to <see cref="IContactReceiver.Entered"/> (in the order found).
+    /// order) and each pair that entered to <see cref="IContactReceiver.Entered"/> (in the order found, then by slot pair).
     /// </summary>
     public void Finish<TReceiver>(ref TReceiver receiver)
         where TReceiver : struct, IContactReceiver
@@ -95,7 +98,7 @@ internal sealed class ContactSet
             j++;
         }
 
-        // Entries go out in the order the pass found them: each note is (found order, place in the sorted list).
+        // Entries go out in the order the pass found them: each note is (where found, place in the sorted list).
         var notes = _entered.AsSpan(0, enteredCount);
         notes.Sort();
         for (var k = 0; k < notes.Length; k++)

@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                Gather(_mobileHash, shape.Bounds().Expanded(0.1f));
+                Gather(_mobileGrid, shape.Bounds().Expanded(0.1f));
                 for (var k = 0; k < _candidateCount; k++)
                 {
                     var other = _slots[_candidates[k]];
@@ -193,6 +193,14 @@ public sealed partial class PhysicsWorld
         hash.Query(box, ref visitor);
     }
 
+    /// <summary>Fills the candidate buffer with the moving colliders whose bounds meet <paramref name="box"/>.</summary>
+    private void Gather(CellGrid grid, in Aabb box)
+    {
+        _candidateCount = 0;
+        var visitor = new GatherVisitor { World = this, Box = box };
+        grid.Query(box, ref visitor);
+    }
+
     private void AddCandidate(int slot)
     {
         if (_candidateCount == _candidates.Length)
@@ -203,10 +211,13 @@ public sealed partial class PhysicsWorld
         _candidates[_candidateCount++] = slot;
     }
 
-    private struct GatherVisitor : IHashVisitor
+    private struct GatherVisitor : IHashVisitor, IGridVisitor
     {
         public PhysicsWorld World;
         public Aabb Box;
+
+        // The bounds as they are now, not the grid's copy: a shape may have been rebuilt since the grid was.
+        public void Visit(in GridEntry entry) => Visit(entry.Slot);
 
         public void Visit(int slot)
         {

@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
             return true;
         }
 
-        Gather(_mobileHash, box.Expanded(0.5f));
+        Gather(_mobileGrid, box.Expanded(0.5f));
         return AnyCandidateTouches(probe, ignore, refresh: true);
     }
 

@@ -213,7 +213,7 @@ public sealed partial class PhysicsWorld
 
             if (_bodies.Count > 0)
             {
-                Gather(_mobileHash, shape.Bounds().Expanded(0.1f));
+                Gather(_mobileGrid, shape.Bounds().Expanded(0.1f));
                 for (var k = 0; k < _candidateCount; k++)
                 {
                     var other = _slots[_candidates[k]];

@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
             Collect(probe, results, ignore);
         }
 
-        Gather(_mobileHash, box.Expanded(0.5f));
+        Gather(_mobileGrid, box.Expanded(0.5f));
         for (var i = 0; i < _candidateCount; i++)
         {
             var slot = _candidates[i];

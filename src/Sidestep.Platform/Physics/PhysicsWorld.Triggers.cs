@@ -1,19 +1,22 @@
+using System.Runtime.CompilerServices;
 using Sidestep.Platform.Core;
 
 namespace Sidestep.Platform.Physics;
 
 /// <summary>
 /// The trigger pass. Contacts are looked for from the mobile colliders only: each one asks the
-/// static-trigger table, the static-solid table (when it is a trigger itself) and the mobile table
-/// (for partners after it, so each pair is tested once) for the colliders its bounds meet. A pair
-/// counts when at least one side is a trigger, the two do not move with the same mover (a body
-/// and its own child trigger) and their shapes truly overlap. Two static colliders never meet,
-/// and height fields are never part of a contact.
+/// static-trigger table and, when it is a trigger itself, the static-solid table for the colliders
+/// its bounds meet; then each mobile trigger, in the mobile grid's cell order (so neighbours are
+/// read together), asks the grid (a pair of two triggers is kept from the lower slot, so each pair
+/// is tested once). A pair counts when at least one side is a trigger, the two do not move with
+/// the same mover (a body and its own child trigger) and their shapes truly overlap. Two static
+/// colliders never meet, and height fields are never part of a contact.
 /// Pairs found now and not before are entries; pairs held before and not found now are exits,
 /// reported only when both colliders are still the ones that made the contact: a collider that was
 /// switched off, deactivated or destroyed leaves every contact silently, and one that comes back
 /// inside a volume enters it again on the next pass. Exits are delivered before entries, the
-/// trigger's object first; each side receives the other collider.
+/// trigger's object first; each side receives the other collider. Entries go out in the order of
+/// the finder (the collider that looked) in the mobile list, then by slot pair; exits by slot pair.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -44,30 +47,24 @@ public sealed partial class PhysicsWorld
         BuildMobileHash();
         _enterCount = 0;
         _exitCount = 0;
-        var items = _mobile.Items;
-        for (var i = 0; i < _mobile.Count; i++)
-        {
-            var a = items[i];
-            var self = _slots[a]!;
-            var visitor = new TriggerVisitor
-            {
-                World = this,
-                A = a,
-                Self = self,
-                SelfTrigger = self.isTrigger,
-                Box = _bounds[a],
-            };
-            _triggerHash.Query(visitor.Box, ref visitor);
-            if (visitor.SelfTrigger)
-            {
-                _solidHash.Query(visitor.Box, ref visitor);
-            }
+        FindStaticContacts();
 
-            // Mobile pairs need a trigger: only triggers look for other mobile colliders.
-            if (visitor.SelfTrigger)
+        // Mobile pairs need a trigger: only triggers look for other mobile colliders, in cell order.
+        var filed = _mobileGrid.Filed;
+        for (var i = 0; i < filed.Length; i++)
+        {
+            if (filed[i].IsTrigger)
             {
-                visitor.FromMobile = true;
-                _mobileHash.Query(visitor.Box, ref visitor);
+                FindMobileContacts(filed[i]);
+            }
+        }
+
+        var apart = _mobileGrid.Oversize;
+        for (var i = 0; i < apart.Length; i++)
+        {
+            if (apart[i].IsTrigger)
+            {
+                FindMobileContacts(apart[i]);
             }
         }
 
@@ -133,7 +130,46 @@ public sealed partial class PhysicsWorld
     /// <summary>The bounds of a slot's shape as of the last pass (for the benchmarks' own passes).</summary>
     internal Aabb SlotBounds(int slot) => _bounds[slot];
 
-    private void MarkPair(int a, int b) => _contacts.Add(a, _generations[a], b, _generations[b]);
+    // Each mobile collider asks the static-trigger table, and a mobile trigger the static-solid table too.
+    private void FindStaticContacts()
+    {
+        var triggers = _triggerHash.Count > 0;
+        var solids = _solidHash.Count > 0;
+        if (!triggers && !solids)
+        {
+            return;
+        }
+
+        var items = _mobile.Items;
+        for (var i = 0; i < _mobile.Count; i++)
+        {
+            var a = items[i];
+            var selfTrigger = _triggerFlags[a];
+            if (!triggers && !selfTrigger)
+            {
+                continue;
+            }
+
+            var visitor = new StaticVisitor { World = this, A = a, Found = i, Box = _bounds[a] };
+            if (triggers)
+            {
+                _triggerHash.Query(visitor.Box, ref visitor);
+            }
+
+            if (selfTrigger && solids)
+            {
+                _solidHash.Query(visitor.Box, ref visitor);
+            }
+        }
+    }
+
+    private void FindMobileContacts(in GridEntry self)
+    {
+        var visitor = new MobileVisitor { World = this, Self = self };
+        _mobileGrid.Query(self.Bounds, ref visitor);
+    }
+
+    private void MarkPair(int a, int b, int found) => _contacts.Add(a, _generations[a], b, _generations[b], found);
 
     private void QueueEnter(in Contact contact)
     {
@@ -236,40 +272,70 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private struct TriggerVisitor : IHashVisitor
+    /// <summary>A mobile collider's candidates among the static colliders.</summary>
+    private struct StaticVisitor : IHashVisitor
     {
         public PhysicsWorld World;
         public int A;
-        public Collider Self;
-        public bool SelfTrigger;
-        public bool FromMobile;
+        public int Found;
         public Aabb Box;
 
         public void Visit(int b)
         {
             // The bounds first: they sit in a flat array, the colliders' own fields do not.
             var w = World;
-            if (b == A || !w._bounds[b].Overlaps(Box))
+            if (w._bounds[b].Overlaps(Box) && Narrowphase.Overlaps(w._shapes[A], w._shapes[b]))
+            {
+                w.MarkPair(A, b, Found);
+            }
+        }
+    }
+
+    /// <summary>A mobile trigger's candidates among the mobile colliders.</summary>
+    private struct MobileVisitor : IGridVisitor
+    {
+        public PhysicsWorld World;
+        public GridEntry Self;
+        private GameObject? _root;
+        private bool _rootKnown;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Visit(in GridEntry other)
+        {
+            // The grid's copy of the bounds first; the colliders' own fields only for boxes that meet.
+            if (Self.Overlaps(other) && other.Slot != Self.Slot)
+            {
+                Meets(other);
+            }
+        }
+
+        private void Meets(in GridEntry other)
+        {
+            // A pair of two triggers is found from both, so it is kept from the lower slot.
+            var a = Self.Slot;
+            var b = other.Slot;
+            if (b < a && other.IsTrigger)
             {
                 return;
             }
 
-            if (FromMobile)
-            {
-                // A is a trigger; a pair of two triggers is found from both, so it is kept from the lower slot.
-                var other = w._slots[b]!;
-                if ((b < A && other.isTrigger) || other.MoverRoot == Self.MoverRoot)
-                {
-                    return;
-                }
-            }
-
-            if (!Narrowphase.Overlaps(w._shapes[A], w._shapes[b]))
+            // The shapes next, and the movers (a body and its own child trigger never meet) only for shapes that touch.
+            var w = World;
+            if (!Narrowphase.Overlaps(w._shapes[a], w._shapes[b]))
             {
                 return;
             }
 
-            w.MarkPair(A, b);
+            if (!_rootKnown)
+            {
+                _root = w._slots[a]!.MoverRoot;
+                _rootKnown = true;
+            }
+
+            if (w._slots[b]!.MoverRoot != _root)
+            {
+                w.MarkPair(a, b, Self.Order);
+            }
         }
     }
 

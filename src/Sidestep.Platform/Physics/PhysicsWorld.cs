@@ -26,13 +26,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private readonly List<Collider> _scratch = new();
     private readonly List<GameObject> _deactivateAfterStep = new();
     private readonly List<Collider> _recent = new();
-    private readonly SpatialHash _mobileHash = new();
+    private readonly CellGrid _mobileGrid = new();
     private readonly SpatialHash _triggerHash = new();
     private readonly SpatialHash _solidHash = new();
 
     private Collider?[] _slots = new Collider?[InitialSlots];
     private int[] _generations = new int[InitialSlots];
     private Aabb[] _bounds = new Aabb[InitialSlots];
+    private bool[] _triggerFlags = new bool[InitialSlots];
     private WorldShape[] _shapes = new WorldShape[InitialSlots];
     private int[] _versions = new int[InitialSlots];
     private int _slotHigh;
@@ -386,6 +387,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
             Array.Resize(ref _slots, size);
             Array.Resize(ref _generations, size);
             Array.Resize(ref _bounds, size);
+            Array.Resize(ref _triggerFlags, size);
             Array.Resize(ref _shapes, size);
             Array.Resize(ref _versions, size);
         }
@@ -407,7 +409,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
         for (var i = 0; i < _mobile.Count; i++)
         {
             var slot = items[i];
-            if (_slots[slot]!.Transform.Version != _versions[slot])
+            var c = _slots[slot]!;
+            _triggerFlags[slot] = c.isTrigger;
+            if (c.Transform.Version != _versions[slot])
             {
                 RefreshShape(slot);
             }
@@ -416,7 +420,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     private void BuildMobileHash()
     {
-        _mobileHash.Build(_mobile.Items, _mobile.Count, _bounds, CellSize, _slots.Length, byCentre: true);
+        _mobileGrid.Build(_mobile.Items, _mobile.Count, _bounds, _triggerFlags, CellSize);
         _mobileHashStale = false;
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Sidestep.Platform.Physics;
@@ -15,9 +14,8 @@ internal interface IHashVisitor
 /// query visits only the colliders filed in the cells it covers, each once. Colliders that would
 /// cover very many cells (large ground boxes) are kept in a short list visited by every query.
 /// The tables grow when needed and are reused, so steady-state building and querying do not allocate.
-/// Built by centre, each collider is filed once, in the cell of its centre, and a query covers the
-/// cells its box reaches when widened by the largest filed half-size: fewer entries to build for
-/// many small colliders that move every frame (those wider than two cells go to the short list).
+/// It files the static colliders, rebuilt only when one of them changed; the moving ones, rebuilt
+/// every step, are filed in a <see cref="CellGrid"/>.
 /// </summary>
 internal sealed class SpatialHash
 {
@@ -33,21 +31,15 @@ internal sealed class SpatialHash
     private int _filed;
     private int[] _seen = new int[16];
     private int _stamp;
-    private bool _byCentre;
-    private float _reachX;
-    private float _reachZ;
 
     /// <summary>Colliders filed by the last build.</summary>
     public int Count { get; private set; }
 
     /// <summary>Files <paramref name="count"/> slots of <paramref name="items"/> by their <paramref name="bounds"/>.</summary>
-    public void Build(int[] items, int count, Aabb[] bounds, float cellSize, int slotCapacity, bool byCentre = false)
+    public void Build(int[] items, int count, Aabb[] bounds, float cellSize, int slotCapacity)
     {
         var cell = cellSize > 0 ? cellSize : 4f;
         _inverseCell = 1f / cell;
-        _byCentre = byCentre;
-        _reachX = 0f;
-        _reachZ = 0f;
         Count = count;
         if (_seen.Length < slotCapacity)
         {
@@ -56,22 +48,10 @@ internal sealed class SpatialHash
 
         var total = 0;
         _oversizeCount = 0;
-        if (byCentre)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var size = bounds[items[i]].Size;
-                if (size.X <= 2f * cell && size.Z <= 2f * cell)
-                {
-                    _reachX = MathF.Max(_reachX, size.X * 0.5f);
-                    _reachZ = MathF.Max(_reachZ, size.Z * 0.5f);
-                }
-            }
-        }
 
         for (var i = 0; i < count; i++)
         {
-            if (FiledRange(bounds[items[i]], cell, out var x0, out var z0, out var x1, out var z1))
+            if (FiledRange(bounds[items[i]], out var x0, out var z0, out var x1, out var z1))
             {
                 total += (x1 - x0 + 1) * (z1 - z0 + 1);
             }
@@ -108,7 +88,7 @@ internal sealed class SpatialHash
         Array.Clear(start, 0, buckets + 1);
         for (var i = 0; i < count; i++)
         {
-            if (!FiledRange(bounds[items[i]], cell, out var x0, out var z0, out var x1, out var z1))
+            if (!FiledRange(bounds[items[i]], out var x0, out var z0, out var x1, out var z1))
             {
                 continue;
             }
@@ -134,7 +114,7 @@ internal sealed class SpatialHash
         for (var i = 0; i < count; i++)
         {
             var slot = items[i];
-            if (!FiledRange(bounds[slot], cell, out var x0, out var z0, out var x1, out var z1))
+            if (!FiledRange(bounds[slot], out var x0, out var z0, out var x1, out var z1))
             {
                 continue;
             }
@@ -163,8 +143,7 @@ internal sealed class SpatialHash
         var seen = _seen;
         if (Count > _oversizeCount)
         {
-            var reach = new Vector3(_reachX, 0f, _reachZ);
-            CellRange(_byCentre ? new Aabb(box.Min - reach, box.Max + reach) : box, out var x0, out var z0, out var x1, out var z1);
+            CellRange(box, out var x0, out var z0, out var x1, out var z1);
             var start = _start;
             var entries = _entries;
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _mask + 1)
@@ -210,20 +189,10 @@ internal sealed class SpatialHash
         }
     }
 
-    // The cells a collider is filed in: all its bounds cover, or by centre the one cell of its centre;
-    // false for one kept in the short list instead.
+    // The cells a collider is filed in, all its bounds cover; false for one kept in the short list instead.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool FiledRange(in Aabb bounds, float cell, out int x0, out int z0, out int x1, out int z1)
+    private bool FiledRange(in Aabb bounds, out int x0, out int z0, out int x1, out int z1)
     {
-        if (_byCentre)
-        {
-            var size = bounds.Size;
-            var centre = bounds.Center;
-            x0 = x1 = Coord(centre.X);
-            z0 = z1 = Coord(centre.Z);
-            return size.X <= 2f * cell && size.Z <= 2f * cell;
-        }
-
         CellRange(bounds, out x0, out z0, out x1, out z1);
         return (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxCellsPerItem;
     }

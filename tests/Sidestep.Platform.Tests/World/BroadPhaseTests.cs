@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Physics;
 
@@ -40,8 +41,6 @@ public class BroadPhaseTests
         // A volume far wider than a broad-phase cell, and a mover child trigger on a body.
         kit.Box("Huge", new Vector3(40, 1, 40), new Vector3(300, 1, 300), trigger: true);
 
-        var world = kit.Physics;
-        var found = new List<(Collider First, Collider Second, bool Entered)>();
         var held = new HashSet<(Collider, Collider)>();
         for (var frame = 0; frame < 20; frame++)
         {
@@ -50,33 +49,163 @@ public class BroadPhaseTests
                 t.Position += v / 30f;
             }
 
-            found.Clear();
-            world.FindContacts();
-            world.CopyEvents(found);
-            world.DiscardEvents();
-            foreach (var (first, second, entered) in found)
+            Assert.True(PassHoldsTheAllPairs(kit.Physics, held, frame) > 20, "the scene should hold contacts");
+        }
+    }
+
+    /// <summary>
+    /// Random worlds of spheres, capsules and boxes, moving and still, triggers and solids, from a
+    /// fraction of a cell to several cells wide, some far out in the open world, moved across
+    /// cells frame after frame: the pairs held after every pass are exactly the pairs an all-pairs
+    /// check finds, and no pair enters or leaves twice.
+    /// </summary>
+    [Fact]
+    public void Random_worlds_hold_exactly_the_pairs_of_an_all_pairs_check()
+    {
+        var place = Gen.OneOf(
+            Gen.Float[-30f, 30f],
+            Gen.Float[-30f, 30f],
+            Gen.Float[-30f, 30f],
+            Gen.Float[-1e5f, 1e5f]);
+        var move = Gen.OneOf(Gen.Const(0f), Gen.Float[-2f, 2f], Gen.Float[-9f, 9f]);
+        var collider = Gen.Select(
+            Gen.Select(Gen.Int[0, 2], Gen.Float[0.1f, 14f], Gen.Float[0.1f, 3f], Gen.Bool, Gen.Int[0, 3]),
+            Gen.Select(place, Gen.Float[-2f, 2f], place),
+            Gen.Select(move, move, Gen.Int[0, 359]));
+        collider.Array[2, 60].Sample(parts =>
+        {
+            var kit = new WorldKit();
+            var movers = new List<(Transform T, Vector3 V)>();
+            for (var i = 0; i < parts.Length; i++)
             {
-                var key = Key(first, second);
-                Assert.True(entered ? held.Add(key) : held.Remove(key), $"frame {frame}: {(entered ? "entered" : "left")} {first.GameObject.Name}/{second.GameObject.Name} twice");
+                var ((kind, width, height, trigger, motion), (x, y, z), (vx, vz, turn)) = parts[i];
+                var go = kit.Object("c" + i, new Vector3(x, y, z));
+                go.Transform.Rotation = Transform.FromEulerDegrees(new Vector3(0, turn, turn % 30));
+
+                // Three in four move as kinematic bodies; the rest stand still.
+                if (motion > 0)
+                {
+                    var body = go.AddComponent<Rigidbody>();
+                    body.isKinematic = true;
+                    body.useGravity = false;
+                    movers.Add((go.Transform, new Vector3(vx, 0, vz)));
+                }
+
+                Collider c = kind switch
+                {
+                    0 => Sphere(go, width / 2f),
+                    1 => Capsule(go, width / 4f, height + (width / 2f)),
+                    _ => Box(go, new Vector3(width, height, (width * 0.5f) + height)),
+                };
+                c.isTrigger = trigger;
+                c.SyncShape();
             }
 
-            var expected = new HashSet<(Collider, Collider)>();
-            for (var a = 0; a < world.SlotCapacity; a++)
+            var held = new HashSet<(Collider, Collider)>();
+            for (var frame = 0; frame < 6; frame++)
             {
-                for (var b = a + 1; b < world.SlotCapacity; b++)
+                foreach (var (t, v) in movers)
                 {
-                    if (world.PairQualifies(a, b) && world.SlotsOverlap(a, b))
-                    {
-                        expected.Add(Key(world.SlotCollider(a)!, world.SlotCollider(b)!));
-                    }
+                    t.Position += v;
+                }
+
+                PassHoldsTheAllPairs(kit.Physics, held, frame);
+            }
+        }, iter: 400);
+    }
+
+    /// <summary>
+    /// The moving colliders' grid on its own: whatever the spread (cells that wrap when the centres
+    /// lie far apart) and widths, a query visits every filed collider whose bounds meet its box, and
+    /// none twice.
+    /// </summary>
+    [Fact]
+    public void A_grid_query_visits_every_collider_whose_bounds_meet_its_box_once()
+    {
+        var coordinate = Gen.OneOf(Gen.Float[-20f, 20f], Gen.Float[-20f, 20f], Gen.Float[-3e6f, 3e6f]);
+        var box = Gen.Select(coordinate, coordinate, Gen.Float[0f, 20f], Gen.Float[0f, 20f], (x, z, w, d) =>
+            new Aabb(new Vector3(x, 0f, z), new Vector3(x + w, 1f, z + d)));
+        Gen.Select(box.Array[1, 80], box.Array[1, 10], Gen.Float[0.5f, 6f]).Sample((boxes, queries, cell) =>
+        {
+            var grid = new CellGrid();
+            var items = Enumerable.Range(0, boxes.Length).ToArray();
+            grid.Build(items, items.Length, boxes, new bool[boxes.Length], cell);
+            Assert.Equal(boxes.Length, grid.Count);
+            foreach (var query in queries)
+            {
+                var visitor = new CountingVisitor { Seen = new int[boxes.Length] };
+                grid.Query(query, ref visitor);
+                for (var i = 0; i < boxes.Length; i++)
+                {
+                    Assert.True(visitor.Seen[i] <= 1, $"collider {i} visited {visitor.Seen[i]} times");
+                    Assert.True(!boxes[i].Overlaps(query) || visitor.Seen[i] == 1, $"collider {i} {boxes[i]} meets {query} and was not visited");
                 }
             }
+        }, iter: 3000);
+    }
 
-            Assert.True(expected.Count > 20, "the scene should hold contacts");
-            Assert.True(expected.SetEquals(held), $"frame {frame}: {held.Count} held, {expected.Count} by all pairs");
+    /// <summary>
+    /// Runs one pass, applies its events to <paramref name="held"/> (no pair may enter or leave
+    /// twice) and checks that the pairs held are exactly those of an all-pairs check; returns their count.
+    /// </summary>
+    private static int PassHoldsTheAllPairs(PhysicsWorld world, HashSet<(Collider, Collider)> held, int frame)
+    {
+        var found = new List<(Collider First, Collider Second, bool Entered)>();
+        world.FindContacts();
+        world.CopyEvents(found);
+        world.DiscardEvents();
+        foreach (var (first, second, entered) in found)
+        {
+            var key = Key(first, second);
+            Assert.True(entered ? held.Add(key) : held.Remove(key), $"frame {frame}: {(entered ? "entered" : "left")} {key.Item1.GameObject.Name}/{key.Item2.GameObject.Name} twice");
         }
+
+        var expected = new HashSet<(Collider, Collider)>();
+        for (var a = 0; a < world.SlotCapacity; a++)
+        {
+            for (var b = a + 1; b < world.SlotCapacity; b++)
+            {
+                if (world.PairQualifies(a, b) && world.SlotsOverlap(a, b))
+                {
+                    expected.Add(Key(world.SlotCollider(a)!, world.SlotCollider(b)!));
+                }
+            }
+        }
+
+        Assert.True(expected.SetEquals(held), $"frame {frame}: {held.Count} held, {expected.Count} by all pairs");
+        return expected.Count;
+    }
+
+    private static SphereCollider Sphere(GameObject go, float radius)
+    {
+        var c = go.AddComponent<SphereCollider>();
+        c.radius = radius;
+        return c;
+    }
+
+    private static CapsuleCollider Capsule(GameObject go, float radius, float height)
+    {
+        var c = go.AddComponent<CapsuleCollider>();
+        c.radius = radius;
+        c.height = height;
+        c.direction = 2;
+        return c;
+    }
+
+    private static BoxCollider Box(GameObject go, Vector3 size)
+    {
+        var c = go.AddComponent<BoxCollider>();
+        c.size = size;
+        return c;
     }
 
     private static (Collider, Collider) Key(Collider a, Collider b) =>
         string.CompareOrdinal(a.GameObject.Name, b.GameObject.Name) < 0 ? (a, b) : (b, a);
+
+    private struct CountingVisitor : IGridVisitor
+    {
+        public int[] Seen;
+
+        public readonly void Visit(in GridEntry entry) => Seen[entry.Slot]++;
+    }
 }
