@@ -50,7 +50,7 @@ internal static class BareLoops
     {
         Open();
         var font = LoadFont();
-        var shader = Raylib.LoadShaderFromMemory(ShadingShader.Vertex, ShadingShader.Fragment);
+        var shader = Raylib.LoadShaderFromMemory(ShadingShader.Surface.Vertex, ShadingShader.Surface.Fragment);
         var locVp = Raylib.GetShaderLocation(shader, "viewProjection");
         var locEye = Raylib.GetShaderLocation(shader, "viewPos");
         var locLight = Raylib.GetShaderLocation(shader, "lightDir");
@@ -72,7 +72,7 @@ internal static class BareLoops
             }
         }
 
-        var skyShader = Raylib.LoadShaderFromMemory(ShadingShader.Vertex, ShadingShader.SkyFragment);
+        var skyShader = Raylib.LoadShaderFromMemory(ShadingShader.Sky.Vertex, ShadingShader.Sky.Fragment);
         var skyVp = Raylib.GetShaderLocation(skyShader, "viewProjection");
         var skyLight = Raylib.GetShaderLocation(skyShader, "lightDir");
         var skyLightColor = Raylib.GetShaderLocation(skyShader, "lightColor");
@@ -80,7 +80,7 @@ internal static class BareLoops
         var skyHorizon = Raylib.GetShaderLocation(skyShader, "skyHorizon");
         var focal = 720f / (2f * MathF.Tan(60f * MathF.PI / 360f));
 
-        var sky = new InstanceBatch(ShapeGeometry.Sphere().Upload(withColors: false));
+        var sky = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
         var positions = new Vector3[count];
         var angles = new float[count];
         var speeds = new float[count];
@@ -171,7 +171,7 @@ internal static class BareLoops
             Rlgl.DisableBackfaceCulling();
             sky.Clear();
             ref var dome = ref sky.Add();
-            dome.Model = Matrix4x4.CreateScale(900f) * Matrix4x4.CreateTranslation(eye);
+            dome.Model = SceneRenderer.SkyModel(Vector3.Normalize(target - eye), Vector3.UnitY, projection);
             dome.Color = Vector4.One;
             dome.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
             sky.DrawAll();

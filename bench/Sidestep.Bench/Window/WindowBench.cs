@@ -42,6 +42,11 @@ internal static class WindowBench
             return RunStartup();
         }
 
+        if (args.Length >= 2 && args[1] == "instanced")
+        {
+            return RunInstanced(args.Skip(2).ToArray());
+        }
+
         if (args.Length >= 2 && args[1] == "missions")
         {
             return RunMissions(args.Skip(2).ToArray());
@@ -154,6 +159,66 @@ internal static class WindowBench
         return 0;
     }
 
+    /// <summary>
+    /// The host against the independent instanced program alone, in turns, for 1,000 and 5,000
+    /// primitives: <c>-- window instanced [--rounds N] [--count N]</c>. Prints every run, then the medians.
+    /// </summary>
+    private static int RunInstanced(string[] options)
+    {
+        var rounds = Rounds(options, 5);
+        var at = Array.IndexOf(options, "--count");
+        int[] counts = at >= 0 && at + 1 < options.Length ? [int.Parse(options[at + 1], CultureInfo.InvariantCulture)] : [1000, 5000];
+        using var display = OpenDisplay();
+        if (display is null)
+        {
+            return 2;
+        }
+
+        var rows = new List<string>();
+        foreach (var count in counts)
+        {
+            var frames = count >= 5000 ? 150 : 300;
+            var medians = InTurns(rounds, ("host-frame", count, frames), ("instanced-frame", count, frames));
+            rows.Add(AgainstInstanced(count, medians[0], medians[1]));
+        }
+
+        PrintAgainstInstanced(rows);
+        return 0;
+    }
+
+    private static void PrintAgainstInstanced(List<string> rows)
+    {
+        Console.WriteLine("| case | window host (update / draw submit / swap) | independent instanced program (update / draw submit / swap) | ratio | goal | processor time a frame, host / independent |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- |");
+        foreach (var row in rows)
+        {
+            Console.WriteLine(row);
+        }
+    }
+
+    private static string AgainstInstanced(int count, double[] host, double[] own) => FormattableString.Invariant(
+        $"| frame, {count} primitives | {host[0]:F2} ms ({host[1]:F2} / {host[2]:F2} / {host[3]:F2}) | {own[0]:F2} ms ({own[1]:F2} / {own[2]:F2} / {own[3]:F2}) | {host[0] / own[0]:F2}x | ≤ 1.10x | {host[4]:F1} / {own[4]:F1} ms ({host[4] / own[4]:F2}x) |");
+
+    /// <summary>
+    /// Runs the cases in turn, round after round (so a busy moment hits all of them alike), printing
+    /// each run; gives each case's medians, value by value (the frame first, then any split).
+    /// </summary>
+    private static double[][] InTurns(int rounds, params (string Kind, int Count, int Frames)[] cases)
+    {
+        var runs = cases.Select(_ => new List<double[]>()).ToArray();
+        for (var i = 0; i < rounds; i++)
+        {
+            for (var c = 0; c < cases.Length; c++)
+            {
+                var values = ChildValues(cases[c].Kind, cases[c].Count, cases[c].Frames, string.Empty);
+                runs[c].Add(values);
+                Console.Error.WriteLine(FormattableString.Invariant($"{cases[c].Kind} {cases[c].Count} round {i + 1}: {string.Join(" ", values.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)))} ms"));
+            }
+        }
+
+        return runs.Select(r => Enumerable.Range(0, r.Min(v => v.Length)).Select(v => Median(r.Select(x => x[v]).ToList())).ToArray()).ToArray();
+    }
+
     /// <summary>The value of <c>--rounds N</c>, or <paramref name="otherwise"/>.</summary>
     private static int Rounds(string[] options, int otherwise)
     {
@@ -189,11 +254,13 @@ internal static class WindowBench
         Console.WriteLine();
         Console.WriteLine("| case | window host | bare loop (same drawing) | ratio | textbook bare loop (one call per primitive) |");
         Console.WriteLine("| --- | --- | --- | --- | --- |");
+        var against = new List<string>();
         foreach (var count in new[] { 1000, 5000 })
         {
             var frames = count >= 5000 ? 150 : 300;
-            var (host, bare, naive) = Interleaved(repeats, ("host-frame", count, frames, string.Empty), ("bare-frame", count, frames, string.Empty), ("naive-frame", count, frames, string.Empty));
-            Row($"frame, {count} primitives with behaviours + label", host, bare, naive, "ms");
+            var medians = InTurns(repeats, ("host-frame", count, frames), ("bare-frame", count, frames), ("naive-frame", count, frames), ("instanced-frame", count, frames));
+            Row($"frame, {count} primitives with behaviours + label", medians[0][0], medians[1][0], medians[2][0], "ms");
+            against.Add(AgainstInstanced(count, medians[0], medians[3]));
         }
 
         var (hostEmpty, bareEmpty, _) = Interleaved(repeats, ("host-empty", 0, 600, string.Empty), ("bare-empty", 0, 600, string.Empty), default);
@@ -202,6 +269,10 @@ internal static class WindowBench
         var startRepeats = quick ? 3 : 9;
         var (hostStart, bareStart, _) = Interleaved(startRepeats, ("host-startup", 100, 0, string.Empty), ("bare-startup", 100, 0, font), default);
         Row("start-up, Main to first drawn frame (100 primitives + label)", hostStart, bareStart, double.NaN, "ms");
+        Console.WriteLine();
+        Console.WriteLine("The same frame runs against the independent instanced program (its own shader and meshes, one library instanced call per mesh and material):");
+        Console.WriteLine();
+        PrintAgainstInstanced(against);
         return 0;
     }
 
@@ -287,8 +358,9 @@ internal static class WindowBench
         {
             case "host-frame":
             case "host-empty":
-                result = HostFrames(count, frames, withLabel: kind == "host-frame");
-                break;
+                var host = HostFrames(count, frames, withLabel: kind == "host-frame");
+                Console.WriteLine(FormattableString.Invariant($"RESULT {host.Frame:R} {host.Update:R} {host.Draw:R} {host.Swap:R} {host.Cpu:R}"));
+                return 0;
             case "game-auto":
             case "game-msaa":
                 var game = GameViewRun.Run(kind == "game-msaa" ? AntiAliasing.On : AntiAliasing.Auto, Warmup, frames);
@@ -301,6 +373,10 @@ internal static class WindowBench
             case "bare-frame":
                 result = BareLoops.Instanced(count, Warmup, frames);
                 break;
+            case "instanced-frame":
+                var own = InstancedBaseline.Run(count, Warmup, frames);
+                Console.WriteLine(FormattableString.Invariant($"RESULT {own.Frame:R} {own.Update:R} {own.Draw:R} {own.Swap:R} {own.Cpu:R}"));
+                return 0;
             case "naive-frame":
                 result = BareLoops.Naive(count, Warmup, frames);
                 break;
@@ -324,13 +400,19 @@ internal static class WindowBench
         return 0;
     }
 
-    private static double HostFrames(int count, int frames, bool withLabel)
+    /// <summary>
+    /// The host's mean frame, the F3 overlay's split of the last frames (update, draw submission,
+    /// swap) and the processor time the whole process (the renderer's threads too) spent a frame, in milliseconds.
+    /// </summary>
+    private static (double Frame, double Update, double Draw, double Swap, double Cpu) HostFrames(int count, int frames, bool withLabel)
     {
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         BenchScene.Build(engine, count, withLabel);
         var script = new FrameTimer(Warmup, frames);
         var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, probe: script);
-        return status == 0 ? script.MeanMilliseconds : throw new InvalidOperationException($"The window host ended with status {status}.");
+        return status == 0
+            ? (script.MeanMilliseconds, script.Split.Update, script.Split.Draw, script.Split.Swap, script.CpuMilliseconds)
+            : throw new InvalidOperationException($"The window host ended with status {status}.");
     }
 
     private static double HostStartup(int count)
@@ -362,6 +444,8 @@ internal static class WindowBench
         private readonly int _frames;
         private readonly Stopwatch _clock = new();
         private int _frame;
+        private WindowProbeServices? _services;
+        private TimeSpan _cpuAtStart;
 
         public FrameTimer(int warmup, int frames)
         {
@@ -373,15 +457,19 @@ internal static class WindowBench
 
         public double MeanMilliseconds { get; private set; }
 
+        /// <summary>Processor time of the whole process over the measured frames, a frame.</summary>
+        public double CpuMilliseconds { get; private set; }
+
         public bool Done { get; private set; }
 
         public int ExitStatus => 0;
 
         public string? Message => null;
 
-        public void Attach(WindowProbeServices services)
-        {
-        }
+        /// <summary>The host's update, draw submission and swap over the last frames, when measuring ended.</summary>
+        public (double Update, double Draw, double Swap) Split { get; private set; }
+
+        public void Attach(WindowProbeServices services) => _services = services;
 
         public void BeforeFrame()
         {
@@ -397,12 +485,15 @@ internal static class WindowBench
 
             if (_frame == _warmup)
             {
+                _cpuAtStart = Environment.CpuUsage.TotalTime;
                 _clock.Restart();
             }
 
             if (_frame >= _warmup + _frames)
             {
                 MeanMilliseconds = _clock.Elapsed.TotalMilliseconds / _frames;
+                CpuMilliseconds = (Environment.CpuUsage.TotalTime - _cpuAtStart).TotalMilliseconds / _frames;
+                Split = _services?.FrameSplit?.Invoke() ?? default;
                 Done = true;
             }
         }

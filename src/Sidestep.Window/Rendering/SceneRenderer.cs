@@ -19,7 +19,7 @@ internal struct RenderCounts
 }
 
 /// <summary>
-/// Draws the 3D view of one engine through its active camera: the sky dome, the grounds, every live
+/// Draws the 3D view of one engine through its active camera: the sky, the grounds, every live
 /// shape renderer batched by unit mesh (one instanced call per mesh), then the see-through surfaces
 /// back to front with the water among them. Everything goes through <see cref="ShadingShader"/>.
 /// </summary>
@@ -30,6 +30,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly ShadingProgram _surface;
     private ShadingProgram? _dissolve;
+    private ShadingProgram? _shadow;
     private int _framesDrawn;
     private readonly ShadingProgram _skyProgram;
     private readonly ShadingProgram _groundProgram;
@@ -75,10 +76,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _surface = new ShadingProgram(ShadingShader.Fragment);
-        _skyProgram = new ShadingProgram(ShadingShader.SkyFragment);
-        _groundProgram = new ShadingProgram(ShadingShader.GroundFragment);
-        _waterProgram = new ShadingProgram(ShadingShader.WaterFragment);
+        _surface = new ShadingProgram(ShadingShader.Surface);
+        _skyProgram = new ShadingProgram(ShadingShader.Sky);
+        _groundProgram = new ShadingProgram(ShadingShader.Ground);
+        _waterProgram = new ShadingProgram(ShadingShader.Water);
 
         foreach (var shape in Enum.GetValues<Shape>())
         {
@@ -95,7 +96,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _shapes[(int)Shape.Capsule] = CapsuleBatch(2f, low: false);
-        _sky = new InstanceBatch(ShapeGeometry.Sphere().Upload(withColors: false));
+        _sky = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
         _water = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
         _shadows = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
     }
@@ -133,16 +134,23 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         SetUniforms(world, camera, eye, Matrix4x4.Transpose(viewProjection), far, (float)engine.Time.RealTime);
 
-        // The build of the shader for dissolving shapes is rarely needed: it is compiled after the
-        // first frame is on screen (or at once, the first time a shape dissolves).
+        // The builds of the shader for dissolving shapes and for shadows are not needed in every
+        // scene: they are compiled after the first frame is on screen (or at once, the first time
+        // a shape dissolves or casts a shadow).
         if (++_framesDrawn == 2)
         {
             _ = Dissolve;
+            _ = ShadowProgram;
         }
 
         _groundProgram.Use(_uniforms);
         SetDefaultVertexColor();
         Rlgl.EnableDepthTest();
+
+        // The ground, the opaque shapes and the sky cover what lies behind them (their alpha is 1),
+        // so they are drawn without blending: the renderer then neither reads back nor mixes the
+        // pixels under them. Blending is on for the shadows, the dissolving and the see-through.
+        Rlgl.DisableColorBlend();
 
         for (var i = 0; i < _terrains.Count; i++)
         {
@@ -172,9 +180,14 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Soft shadows on the ground under the shapes: blended, no depth write.
-        Rlgl.DisableDepthMask();
-        counts.DrawCalls += _shadows.DrawAll();
-        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        if (_shadows.Count > 0)
+        {
+            ShadowProgram.Use(_uniforms);
+            Rlgl.DisableDepthMask();
+            counts.DrawCalls += _shadows.DrawAll();
+            Rlgl.EnableDepthMask();
+        }
 
         // Shapes that are dissolving, one by one with the build of the shader that can leave pixels out.
         if (_dissolvingCount > 0)
@@ -187,20 +200,24 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        // Sky dome around the eye, after the opaque scene and with a build of the shader that never
-        // leaves a pixel out, so the renderer tests depth first and shades only the pixels the sky shows.
+        // The sky over the whole screen behind everything, after the opaque scene and with a build
+        // of the shader that never leaves a pixel out, so the renderer tests depth first and shades
+        // only the pixels the sky shows. One quad: a dome of many triangles costs the renderer the
+        // setting up of each and the part-covered blocks along their edges.
         _skyProgram.Use(_uniforms);
+        Rlgl.DisableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _sky.Clear();
         ref var sky = ref _sky.Add();
-        sky.Model = Matrix4x4.CreateScale(far * 0.9f) * Matrix4x4.CreateTranslation(eye);
+        sky.Model = SkyModel(forward, up, projection);
         sky.Color = Vector4.One;
         sky.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
         sky.Emission = Vector4.Zero;
         counts.DrawCalls += _sky.DrawAll();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
 
         _surface.Use(_uniforms);
         DrawTransparent(world, eye, far, ref counts);
@@ -212,7 +229,9 @@ internal sealed class SceneRenderer : IDisposable
         return counts;
     }
 
-    private ShadingProgram Dissolve => _dissolve ??= new ShadingProgram(ShadingShader.DissolveFragment);
+    private ShadingProgram Dissolve => _dissolve ??= new ShadingProgram(ShadingShader.Dissolve);
+
+    private ShadingProgram ShadowProgram => _shadow ??= new ShadingProgram(ShadingShader.Shadow);
 
     public void Dispose()
     {
@@ -232,10 +251,15 @@ internal sealed class SceneRenderer : IDisposable
         _shadows.Dispose();
         _surface.Dispose();
         _dissolve?.Dispose();
+        _shadow?.Dispose();
         _skyProgram.Dispose();
         _groundProgram.Dispose();
         _waterProgram.Dispose();
     }
+
+    /// <summary>What the sky quad's vertex stage takes from a screen position to the direction looked in: the inverse of the camera's turn and projection.</summary>
+    internal static Matrix4x4 SkyModel(Vector3 forward, Vector3 up, in Matrix4x4 projection) =>
+        Matrix4x4.Invert(Matrix4x4.CreateLookAt(Vector3.Zero, forward, up) * projection, out var back) ? back : Matrix4x4.Identity;
 
     /// <summary>A right-handed perspective with the OpenGL depth range (-1..1), in row-vector form.</summary>
     internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)

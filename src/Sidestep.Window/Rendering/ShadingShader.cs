@@ -4,16 +4,16 @@ namespace Sidestep.Window.Rendering;
 /// The one shader of the 3D view: texture-free shading for instanced unit meshes. Per instance it
 /// takes the model matrix, the material colour, (gloss, cut-off, kind) and the emission; per frame
 /// one directional light, a sky/ground ambient, the fog and the sky colours. Kinds: 0 a lit
-/// surface, 1 the sky dome, 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
+/// surface, 1 the sky (a quad over the screen), 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
 /// shadow under a shape (a flat disc, dark in the middle and fading out).
-/// The fragment stage comes in builds, each carrying only the work of what it draws (a software
-/// renderer shades every branch a block of pixels could take, so work kept out of a build is work
-/// no pixel pays for): <see cref="Fragment"/>, lit surfaces and shadows, without the dissolve, so that
-/// it never discards and the renderer can test depth before shading (what is hidden costs
-/// nothing); <see cref="GroundFragment"/>, the ground with its grain; <see cref="WaterFragment"/>,
-/// the water; <see cref="DissolveFragment"/> with the dissolve, for the few shapes that are
-/// dissolving; and <see cref="SkyFragment"/>, the sky alone, drawn last so that it shades only the
-/// pixels nothing else covers.
+/// The shader comes in builds, each carrying only the work of what it draws (a software renderer
+/// shades every branch a block of pixels could take, so work kept out of a build is work no pixel
+/// pays for, and it stores every vertex output, so an output left out is work no vertex pays for):
+/// <see cref="Surface"/>, lit surfaces without the dissolve, so that it never discards and the
+/// renderer can test depth before shading (what is hidden costs nothing); <see cref="Shadow"/>,
+/// the shadow discs; <see cref="Ground"/>, the ground with its grain; <see cref="Water"/>, the
+/// water; <see cref="Dissolve"/> with the dissolve, for the few shapes that are dissolving; and
+/// <see cref="Sky"/>, the sky alone, drawn last so that it shades only the pixels nothing else covers.
 /// </summary>
 internal static class ShadingShader
 {
@@ -26,8 +26,60 @@ internal static class ShadingShader
     /// <summary>First vertex attribute of the per-instance data (model matrix columns, then colour, parameters, emission).</summary>
     public const int InstanceAttribute = 8;
 
-    public const string Vertex = """
-        #version 330
+    /// <summary>The lit surfaces (kind 0) and see-through shapes.</summary>
+    public static readonly ShaderBuild Surface = Build(string.Empty);
+
+    /// <summary>Surfaces that may be dissolving: the only build that discards pixels.</summary>
+    public static readonly ShaderBuild Dissolve = Build("#define DISSOLVE\n");
+
+    /// <summary>The soft round shadows under the shapes (kind 4).</summary>
+    public static readonly ShaderBuild Shadow = Build("#define SHADOW\n");
+
+    /// <summary>The sky (kind 1), drawn last.</summary>
+    public static readonly ShaderBuild Sky = Build("#define SKY\n");
+
+    /// <summary>The ground (kind 3), with its grain and vertex colours.</summary>
+    public static readonly ShaderBuild Ground = Build("#define GROUND\n");
+
+    /// <summary>The water (kind 2).</summary>
+    public static readonly ShaderBuild Water = Build("#define WATER\n");
+
+    /// <summary>
+    /// Both stages of a build from one set of defines: the vertex stage hands on only what that
+    /// build's fragment stage reads, since a software renderer stores and interpolates every output
+    /// of every vertex. The colour, parameters and emission are one instance's own, so they go
+    /// unblended (flat) — except the ground's colour, which comes from its vertices.
+    /// </summary>
+    private static ShaderBuild Build(string defines) => new(
+        "#version 330\n" + defines + "#define VARYING out\n" + Varyings + VertexSource,
+        "#version 330\n" + defines + "#define VARYING in\n" + Varyings + FragmentSource);
+
+    private const string Varyings = """
+        #if defined(SKY)
+        // The direction looked in.
+        VARYING vec3 fragLocal;
+        #elif defined(SHADOW)
+        VARYING vec3 fragPosition;
+        VARYING vec3 fragLocal;
+        flat VARYING float fragAlpha;
+        #else
+        VARYING vec3 fragPosition;
+        VARYING vec3 fragNormal;
+        #if defined(GROUND)
+        VARYING vec4 fragColor;
+        #else
+        flat VARYING vec4 fragColor;
+        #endif
+        // Gloss and emission in one output.
+        flat VARYING vec4 fragMaterial;
+        #if defined(DISSOLVE)
+        flat VARYING float fragCutoff;
+        #endif
+        #endif
+
+        """;
+
+    private const string VertexSource = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
@@ -38,54 +90,42 @@ internal static class ShadingShader
 
         uniform mat4 viewProjection;
 
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        flat out vec4 fragParams;
-        out vec3 fragEmission;
-        out vec3 fragLocal;
-
         void main()
         {
-            fragLocal = vertexPosition;
+        #if defined(SKY)
+            // The sky is one quad over the whole screen, just inside the far plane: drawn after the
+            // scene, only uncovered pixels pay for it. Its model matrix takes a screen position back
+            // to the direction looked in there (the inverse of the camera's turn and projection),
+            // which changes evenly across the screen, so the corners' directions blend exactly.
+            vec2 screen = vertexPosition.xz * 2.0;
+            vec4 back = instanceModel * vec4(screen, 0.0, 1.0);
+            fragLocal = back.xyz / back.w;
+            gl_Position = vec4(screen, 0.99999, 1.0);
+        #else
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * world;
+        #endif
+        #if defined(SKY)
+        #elif defined(SHADOW)
+            fragLocal = vertexPosition;
+            fragPosition = world.xyz;
+            fragAlpha = instanceColor.a * vertexColor.a;
+        #else
             mat3 m = mat3(instanceModel);
             // Normals under a scale-then-turn matrix: divide by the squared axis scales (the inverse transpose).
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-10)));
             fragPosition = world.xyz;
             fragColor = instanceColor * vertexColor;
-            fragParams = instanceParams;
-            fragEmission = instanceEmission.rgb;
-            gl_Position = viewProjection * world;
-            if (instanceParams.z > 0.5 && instanceParams.z < 1.5)
-            {
-                // The sky dome sits just inside the far plane: drawn after the scene, only uncovered pixels pay for it.
-                gl_Position.z = gl_Position.w * 0.99999;
-            }
+            fragMaterial = vec4(instanceParams.x, instanceEmission.rgb);
+        #if defined(DISSOLVE)
+            fragCutoff = instanceParams.y;
+        #endif
+        #endif
         }
         """;
 
-    public static readonly string Fragment = Variant(string.Empty);
-
-    public static readonly string DissolveFragment = Variant("#define DISSOLVE\n");
-
-    public static readonly string SkyFragment = Variant("#define SKY\n");
-
-    public static readonly string GroundFragment = Variant("#define GROUND\n");
-
-    public static readonly string WaterFragment = Variant("#define WATER\n");
-
-    private static string Variant(string defines) => "#version 330\n" + defines + FragmentSource;
-
     private const string FragmentSource = """
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        flat in vec4 fragParams;
-        in vec3 fragEmission;
-        in vec3 fragLocal;
-
         uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -149,47 +189,48 @@ internal static class ShadingShader
             {
                 c = mix(skyHorizon, skyHorizon * vec3(0.82, 0.9, 0.98), clamp(-dir.y * 4.0, 0.0, 1.0));
             }
+            // The sun's disc (power 700) and glow (power 10) by squaring: 700 = 640 + 40 + 20.
             float s = max(dot(dir, sun), 0.0);
-            c += lightColor * (pow(s, 700.0) * 2.5 + pow(s, 10.0) * 0.12);
+            float s2 = s * s;
+            float s10 = s2 * s2 * s2 * s2 * s2;
+            float s20 = s10 * s10;
+            float s40 = s20 * s20;
+            float s80 = s40 * s40;
+            float s160 = s80 * s80;
+            float s320 = s160 * s160;
+            c += lightColor * (s320 * s320 * s40 * s20 * 2.5 + s10 * 0.12);
             return c;
         }
 
-        #ifdef SKY
+        #if defined(SKY)
         void main()
         {
-            // The dome is a unit sphere around the eye: its own position is the direction looked in.
             finalColor = vec4(sky(normalize(fragLocal)), 1.0);
+        }
+        #elif defined(SHADOW)
+        void main()
+        {
+            // A flat disc, dark in the middle and fading out, thinning with the haze.
+            float dist = length(viewPos - fragPosition);
+            float fogAt = dist * fogDensity;
+            float f = 1.0 - exp(-fogAt * fogAt);
+            float d = length(fragLocal.xz) * 2.0;
+            float a = (1.0 - smoothstep(0.25, 1.0, d)) * fragAlpha;
+            finalColor = vec4(0.12, 0.1, 0.16, a * (1.0 - f));
         }
         #else
         void main()
         {
-        #if defined(GROUND)
-            const int kind = 3;
-        #elif defined(WATER)
-            const int kind = 2;
-        #else
-            int kind = int(fragParams.z + 0.5);
-        #endif
             vec3 toEye = viewPos - fragPosition;
             float dist = length(toEye);
             vec3 V = toEye / max(dist, 1e-4);
             float fogAt = dist * fogDensity;
             float f = 1.0 - exp(-fogAt * fogAt);
 
-        #if !defined(GROUND) && !defined(WATER)
-            if (kind == 4)
-            {
-                float d = length(fragLocal.xz) * 2.0;
-                float a = (1.0 - smoothstep(0.25, 1.0, d)) * fragColor.a;
-                finalColor = vec4(0.12, 0.1, 0.16, a * (1.0 - f));
-                return;
-            }
-        #endif
-
-            vec3 emission = fragEmission;
+            vec3 emission = fragMaterial.yzw;
         #ifdef DISSOLVE
             // Dissolve: a smooth noise of the world position against the cut-off.
-            float cutoff = fragParams.y;
+            float cutoff = fragCutoff;
             if (cutoff > 0.0)
             {
                 float n = 0.6 * noise(fragPosition * 2.1) + 0.4 * noise(fragPosition * 5.3 + 7.0);
@@ -204,7 +245,7 @@ internal static class ShadingShader
         #endif
 
             vec4 base = fragColor;
-            float gloss = fragParams.x;
+            float gloss = fragMaterial.x;
         #if defined(WATER)
             // Waves: four travelling cosines tilt the normal (the sea is level, so its normal is built, not read).
             vec2 p = fragPosition.xz;
@@ -274,3 +315,6 @@ internal static class ShadingShader
         #endif
         """;
 }
+
+/// <summary>The two stages of one build of <see cref="ShadingShader"/>.</summary>
+internal readonly record struct ShaderBuild(string Vertex, string Fragment);
