@@ -80,16 +80,16 @@ internal static class WindowBench
     /// <summary>
     /// "GameView" in the window, the host's own choice of anti-aliasing against it forced on, the two
     /// taking turns in fresh processes: <c>-- window gameview [--rounds N]</c>. With
-    /// <c>--mission N</c> (0 to 5, a list such as <c>0,3</c>, or <c>all</c>) the game opens on that
-    /// stored mission past the tutorial instead of the first launch, and only the host's choice is
-    /// measured, the missions taking turns round after round. Prints every run, then medians and spreads.
+    /// <c>--mission N</c> (0 to 5, <c>first</c> for the first launch, a list such as <c>first,0,3</c>,
+    /// or <c>all</c> for the six) the game opens on that stored mission past the tutorial, and only the
+    /// host's choice is measured, the cases taking turns round after round. Prints every run, then medians and spreads.
     /// </summary>
     private static int RunGameView(string[] options)
     {
         var rounds = Rounds(options, 5);
         if (!TryMissions(options, out var missions))
         {
-            Console.Error.WriteLine("--mission takes a mission from 0 to 5, a list of them (0,3) or 'all'.");
+            Console.Error.WriteLine("--mission takes a mission from 0 to 5 or 'first' (the first launch), a list of them (first,0,3) or 'all'.");
             return 2;
         }
 
@@ -101,7 +101,7 @@ internal static class WindowBench
 
         var kinds = missions is null
             ? new (string Kind, int Level, string Name)[] { ("game-auto", 0, "game-auto"), ("game-msaa", 0, "game-msaa") }
-            : missions.Select(m => (Kind: "game-mission", Level: m, Name: $"mission {m}")).ToArray();
+            : missions.Select(m => m < 0 ? (Kind: "game-auto", Level: 0, Name: "first launch") : (Kind: "game-mission", Level: m, Name: $"mission {m}")).ToArray();
         var results = kinds.ToDictionary(k => k.Name, _ => new List<double[]>());
         for (var i = 0; i < rounds; i++)
         {
@@ -129,7 +129,7 @@ internal static class WindowBench
         return 0;
     }
 
-    /// <summary>The missions of <c>--mission</c>: null when it is not given, false when its value is not 0–5, a list of them, or "all".</summary>
+    /// <summary>The missions of <c>--mission</c> (-1 the first launch): null when it is not given, false when its value is not 0–5, "first", a list of them, or "all".</summary>
     private static bool TryMissions(string[] options, out int[]? missions)
     {
         missions = null;
@@ -154,6 +154,12 @@ internal static class WindowBench
         var list = new List<int>();
         foreach (var part in value.Split(','))
         {
+            if (part == "first")
+            {
+                list.Add(-1);
+                continue;
+            }
+
             if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m > 5)
             {
                 return false;

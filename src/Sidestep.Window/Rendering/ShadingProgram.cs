@@ -17,9 +17,9 @@ internal sealed class ShadingProgram : IDisposable
     private readonly int _locFog;
     private readonly int _locTime;
 
-    public ShadingProgram(string fragment)
+    public ShadingProgram((string Vertex, string Fragment) build)
     {
-        Shader = Raylib.LoadShaderFromMemory(ShadingShader.Vertex, fragment);
+        Shader = Raylib.LoadShaderFromMemory(build.Vertex, build.Fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The 3D shader did not compile on this graphics driver.");

@@ -6,14 +6,18 @@ namespace Sidestep.Window.Rendering;
 /// one directional light, a sky/ground ambient, the fog and the sky colours. Kinds: 0 a lit
 /// surface, 1 the sky dome, 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
 /// shadow under a shape (a flat disc, dark in the middle and fading out).
-/// The fragment stage comes in builds, each carrying only the work of what it draws (a software
-/// renderer shades every branch a block of pixels could take, so work kept out of a build is work
-/// no pixel pays for): <see cref="Fragment"/>, lit surfaces and shadows, without the dissolve, so that
-/// it never discards and the renderer can test depth before shading (what is hidden costs
-/// nothing); <see cref="GroundFragment"/>, the ground with its grain; <see cref="WaterFragment"/>,
-/// the water; <see cref="DissolveFragment"/> with the dissolve, for the few shapes that are
-/// dissolving; and <see cref="SkyFragment"/>, the sky alone, drawn last so that it shades only the
-/// pixels nothing else covers.
+/// It comes in builds, each carrying only the work of what it draws: a software renderer shades
+/// every branch a block of pixels could take, and it runs the vertex stage, and sets up every value
+/// passed on to the pixels of each triangle, on the thread that submits the draw, so work and values
+/// kept out of a build are work no vertex, triangle or pixel pays for. <see cref="Surface"/> lights
+/// shapes, without the dissolve, so that it never discards and the renderer can test depth before
+/// shading (what is hidden costs nothing); what is constant over a shape (colour, gloss, emission)
+/// reaches the pixels unvaried. <see cref="Ground"/> is the ground with its grain: its mesh is in
+/// world space and coloured per vertex, so it reads no instance data. <see cref="Water"/> the water,
+/// <see cref="Shadow"/> the shadow discs, <see cref="Dissolve"/> lit shapes with the dissolve, for
+/// the few that are dissolving, and <see cref="Sky"/> the sky alone, drawn last so that it shades
+/// only the pixels nothing else covers. <see cref="Vertex"/> with <see cref="Fragment"/> or
+/// <see cref="SkyFragment"/> is the general pair, whose vertex stage passes on everything.
 /// </summary>
 internal static class ShadingShader
 {
@@ -26,6 +30,7 @@ internal static class ShadingShader
     /// <summary>First vertex attribute of the per-instance data (model matrix columns, then colour, parameters, emission).</summary>
     public const int InstanceAttribute = 8;
 
+    /// <summary>The general vertex stage: passes on every value any fragment stage reads.</summary>
     public const string Vertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -66,25 +71,139 @@ internal static class ShadingShader
         }
         """;
 
-    public static readonly string Fragment = Variant(string.Empty);
+    /// <summary>The general fragment stage (lit surfaces and shadow discs), for <see cref="Vertex"/>.</summary>
+    public static readonly string Fragment = "#version 330\n#define GENERAL\n" + FragmentSource;
 
-    public static readonly string DissolveFragment = Variant("#define DISSOLVE\n");
+    /// <summary>The sky's fragment stage, for <see cref="Vertex"/> as well.</summary>
+    public static readonly string SkyFragment = "#version 330\n#define SKY\n" + FragmentSource;
 
-    public static readonly string SkyFragment = Variant("#define SKY\n");
+    public static readonly (string Vertex, string Fragment) Surface = Build("SURFACE");
 
-    public static readonly string GroundFragment = Variant("#define GROUND\n");
+    public static readonly (string Vertex, string Fragment) Dissolve = Build("SURFACE\n#define DISSOLVE");
 
-    public static readonly string WaterFragment = Variant("#define WATER\n");
+    public static readonly (string Vertex, string Fragment) Sky = Build("SKY");
 
-    private static string Variant(string defines) => "#version 330\n" + defines + FragmentSource;
+    public static readonly (string Vertex, string Fragment) Ground = Build("GROUND");
+
+    public static readonly (string Vertex, string Fragment) Water = Build("WATER");
+
+    public static readonly (string Vertex, string Fragment) Shadow = Build("SHADOW");
+
+    private static (string, string) Build(string defines)
+    {
+        var head = "#version 330\n#define " + defines + "\n";
+        return (head + VertexSource, head + FragmentSource);
+    }
+
+    /// <summary>The vertex stage of each build: only what that build's pixels read is passed on.</summary>
+    private const string VertexSource = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        #ifndef GROUND
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec4 instanceParams;
+        layout(location = 14) in vec4 instanceEmission;
+        #endif
+
+        #if defined(SKY)
+        out vec3 fragLocal;
+        void main()
+        {
+            fragLocal = vertexPosition;
+            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
+            // The sky dome sits just inside the far plane: drawn after the scene, only uncovered pixels pay for it.
+            gl_Position.z = gl_Position.w * 0.99999;
+        }
+        #elif defined(SHADOW)
+        out vec3 fragPosition;
+        out vec2 fragDisc;
+        flat out float fragStrength;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragDisc = vertexPosition.xz;
+            fragStrength = instanceColor.a;
+            gl_Position = viewProjection * world;
+        }
+        #elif defined(GROUND)
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+        }
+        #elif defined(WATER)
+        out vec3 fragPosition;
+        flat out vec4 fragColor;
+        flat out vec4 fragParams;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragColor = instanceColor;
+            fragParams = instanceParams;
+            gl_Position = viewProjection * world;
+        }
+        #else
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        flat out vec4 fragColor;
+        flat out vec4 fragParams;
+        flat out vec3 fragEmission;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceModel);
+            // Normals under a scale-then-turn matrix: divide by the squared axis scales (the inverse transpose).
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = m * (vertexNormal / max(s2, vec3(1e-10)));
+            fragPosition = world.xyz;
+            // Shapes' meshes carry no colours (the attribute reads white): the colour is the instance's.
+            fragColor = instanceColor;
+            fragParams = instanceParams;
+            fragEmission = instanceEmission.rgb;
+            gl_Position = viewProjection * world;
+        }
+        #endif
+        """;
 
     private const string FragmentSource = """
+        #if defined(GENERAL)
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
         flat in vec4 fragParams;
         in vec3 fragEmission;
         in vec3 fragLocal;
+        #elif defined(SKY)
+        in vec3 fragLocal;
+        #elif defined(SHADOW)
+        in vec3 fragPosition;
+        in vec2 fragDisc;
+        flat in float fragStrength;
+        #elif defined(GROUND)
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        #elif defined(WATER)
+        in vec3 fragPosition;
+        flat in vec4 fragColor;
+        flat in vec4 fragParams;
+        #else
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        flat in vec4 fragColor;
+        flat in vec4 fragParams;
+        flat in vec3 fragEmission;
+        #endif
 
         uniform vec3 viewPos;
         uniform vec3 lightDir;
@@ -160,14 +279,20 @@ internal static class ShadingShader
             // The dome is a unit sphere around the eye: its own position is the direction looked in.
             finalColor = vec4(sky(normalize(fragLocal)), 1.0);
         }
+        #elif defined(SHADOW)
+        void main()
+        {
+            float dist = length(viewPos - fragPosition);
+            float fogAt = dist * fogDensity;
+            float f = 1.0 - exp(-fogAt * fogAt);
+            float d = length(fragDisc) * 2.0;
+            float a = (1.0 - smoothstep(0.25, 1.0, d)) * fragStrength;
+            finalColor = vec4(0.12, 0.1, 0.16, a * (1.0 - f));
+        }
         #else
         void main()
         {
-        #if defined(GROUND)
-            const int kind = 3;
-        #elif defined(WATER)
-            const int kind = 2;
-        #else
+        #if defined(GENERAL)
             int kind = int(fragParams.z + 0.5);
         #endif
             vec3 toEye = viewPos - fragPosition;
@@ -176,7 +301,7 @@ internal static class ShadingShader
             float fogAt = dist * fogDensity;
             float f = 1.0 - exp(-fogAt * fogAt);
 
-        #if !defined(GROUND) && !defined(WATER)
+        #if defined(GENERAL)
             if (kind == 4)
             {
                 float d = length(fragLocal.xz) * 2.0;
@@ -186,7 +311,11 @@ internal static class ShadingShader
             }
         #endif
 
+        #if defined(GROUND) || defined(WATER)
+            vec3 emission = vec3(0.0);
+        #else
             vec3 emission = fragEmission;
+        #endif
         #ifdef DISSOLVE
             // Dissolve: a smooth noise of the world position against the cut-off.
             float cutoff = fragParams.y;
@@ -204,7 +333,12 @@ internal static class ShadingShader
         #endif
 
             vec4 base = fragColor;
+        #if defined(GROUND)
+            // The ground's sheen, as its instance once carried it.
+            const float gloss = 0.05;
+        #else
             float gloss = fragParams.x;
+        #endif
         #if defined(WATER)
             // Waves: four travelling cosines tilt the normal (the sea is level, so its normal is built, not read).
             vec2 p = fragPosition.xz;
@@ -213,6 +347,9 @@ internal static class ShadingShader
                 cos(p.x * 0.45 + t * 1.1) * 0.6 + cos(p.x * 1.3 + p.y * 0.7 + t * 1.7) * 0.4,
                 cos(p.y * 0.5 + t * 0.9) * 0.6 + cos(p.y * 1.1 - p.x * 0.8 + t * 1.5) * 0.4);
             vec3 N = normalize(vec3(d.x * 0.09, 1.0, d.y * 0.09));
+        #elif defined(GROUND)
+            // The ground is seen from above; its skirts, drawn two-sided, keep the surface's normal on either side.
+            vec3 N = normalize(fragNormal);
         #else
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing)

@@ -37,15 +37,17 @@ internal static class TerrainMesh
     private const float SkirtDepth = 1.5f;
 
     /// <summary>
-    /// The ground cut into square tiles of <see cref="TileCells"/> cells, each with its bounding sphere and
-    /// one mesh per entry of <see cref="DetailSteps"/>; at full detail together they are exactly
-    /// <see cref="Build"/>, with a skirt along every tile's edge.
+    /// The ground cut into square tiles of <see cref="TileCells"/> cells, row after row (<c>PerSide</c>
+    /// to a row), each with its bounding sphere and one mesh per entry of <see cref="DetailSteps"/>; at
+    /// full detail together their surfaces are exactly <see cref="Build"/>. Each mesh's indices hold the
+    /// surface first, then a skirt along each edge (see <see cref="TerrainTileMesh"/>), to be drawn
+    /// only where the tile beside it is drawn at another detail or there is none.
     /// </summary>
-    public static List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> BuildTiles(Terrain terrain)
+    public static (List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide) BuildTiles(Terrain terrain)
     {
         var grid = Sample(terrain);
         var perSide = (grid.Cells + TileCells - 1) / TileCells;
-        var tiles = new (MeshBuilder[], Vector3, float)[perSide * perSide];
+        var tiles = new (MeshBuilder[], TerrainTileMesh[], Vector3, float)[perSide * perSide];
         Parallel.For(0, perSide * perSide, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t) =>
         {
             var x0 = t % perSide * TileCells;
@@ -53,18 +55,19 @@ internal static class TerrainMesh
             var x1 = Math.Min(x0 + TileCells, grid.Cells);
             var z1 = Math.Min(z0 + TileCells, grid.Cells);
             var meshes = new MeshBuilder[DetailSteps.Length];
+            var parts = new TerrainTileMesh[DetailSteps.Length];
             Vector3 center = default;
             float radius = 0;
             for (var d = 0; d < DetailSteps.Length; d++)
             {
                 meshes[d] = Tile(grid, x0, z0, x1, z1, out center, out radius, DetailSteps[d]);
-                AddSkirts(meshes[d], grid, x0, z0, x1, z1, DetailSteps[d]);
+                parts[d] = AddSkirts(meshes[d], grid, x0, z0, x1, z1, DetailSteps[d]);
             }
 
-            tiles[t] = (meshes, center, radius + SkirtDepth);
+            tiles[t] = (meshes, parts, center, radius + SkirtDepth);
         });
 
-        return [.. tiles];
+        return ([.. tiles], perSide);
     }
 
     /// <summary>The grid lines of a tile at a level of detail: every <paramref name="step"/>th, and always the last.</summary>
@@ -80,17 +83,24 @@ internal static class TerrainMesh
         return lines;
     }
 
-    private static void AddSkirts(MeshBuilder b, Grid grid, int x0, int z0, int x1, int z1, int step)
+    private static TerrainTileMesh AddSkirts(MeshBuilder b, Grid grid, int x0, int z0, int x1, int z1, int step)
     {
         var xs = Lines(x0, x1, step);
         var zs = Lines(z0, z1, step);
+        var surface = b.Indices.Count;
         Skirt(b, grid, xs, z0, alongX: true);
         Skirt(b, grid, xs, z1, alongX: true);
         Skirt(b, grid, zs, x0, alongX: false);
         Skirt(b, grid, zs, x1, alongX: false);
+        var alongXIndices = (xs.Count - 1) * 6;
+        var alongZIndices = (zs.Count - 1) * 6;
+        return new TerrainTileMesh(surface, alongXIndices, alongZIndices);
     }
 
-    /// <summary>A strip hanging down from one edge of a tile, with both windings so it shows from either side.</summary>
+    /// <summary>
+    /// A strip hanging down from one edge of a tile, wound one way only: it is drawn with back faces
+    /// shown, so that it hides a seam from either side at half the triangles.
+    /// </summary>
     private static void Skirt(MeshBuilder b, Grid grid, List<int> along, int fixedLine, bool alongX)
     {
         var start = b.VertexCount;
@@ -107,7 +117,6 @@ internal static class TerrainMesh
             var top0 = start + (2 * j);
             var top1 = top0 + 2;
             b.AddQuad(top0, top0 + 1, top1 + 1, top1);
-            b.AddQuad(top0, top1, top1 + 1, top0 + 1);
         }
     }
 
@@ -258,4 +267,25 @@ internal static class TerrainMesh
         ((uint)ToByte(r) << 24) | ((uint)ToByte(g) << 16) | ((uint)ToByte(b) << 8) | ToByte(a);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>
+/// Where the parts of one tile mesh lie in its indices: the surface from 0, then the skirts of the
+/// edges at the tile's low z, high z, low x and high x, each of the given number of indices.
+/// </summary>
+internal readonly record struct TerrainTileMesh(int SurfaceIndices, int AlongXIndices, int AlongZIndices)
+{
+    public const int LowZ = 0;
+    public const int HighZ = 1;
+    public const int LowX = 2;
+    public const int HighX = 3;
+
+    /// <summary>The first index and the number of indices of the skirt along an edge (<see cref="LowZ"/> to <see cref="HighX"/>).</summary>
+    public (int Start, int Count) Skirt(int edge) => edge switch
+    {
+        LowZ => (SurfaceIndices, AlongXIndices),
+        HighZ => (SurfaceIndices + AlongXIndices, AlongXIndices),
+        LowX => (SurfaceIndices + (2 * AlongXIndices), AlongZIndices),
+        _ => (SurfaceIndices + (2 * AlongXIndices) + AlongZIndices, AlongZIndices),
+    };
 }
