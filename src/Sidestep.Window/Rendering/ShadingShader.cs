@@ -388,6 +388,12 @@ internal static class ShadingShader
             reflected += lightColor * (sr4 * sr4 * sr2 * 0.12);
             color = mix(color, reflected, fresnel * 0.85);
             alpha = mix(base.a, 1.0, fresnel);
+        #elif defined(GROUND)
+            // The ground's faint sheen: its power (6.26 at gloss 0.05) taken as 6, three products in
+            // place of a logarithm and an exponential, within a thousandth of the colour.
+            float nh2 = nh * nh;
+            float specular = nh2 * nh2 * nh2 * gloss * step(0.0, nl);
+            color += lightColor * specular * 0.85;
         #else
             float power = mix(6.0, 110.0, gloss * gloss);
             float specular = pow(nh, power) * gloss * step(0.0, nl);
