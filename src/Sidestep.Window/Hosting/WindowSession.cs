@@ -198,6 +198,7 @@ internal sealed class WindowSession : IDisposable
         _audio?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();
+        _input?.Dispose();
         if (ReferenceEquals(_ui.Measurer, _fonts))
         {
             _ui.Measurer = EstimatingTextMeasurer.Instance;
@@ -355,7 +356,7 @@ internal sealed class WindowSession : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        _markerPainter!.Draw(IndicatorSystem.Of(_engine).Markers, MathF.Min(size.X / 1280f, size.Y / 720f));
+        _markerPainter!.Draw(IndicatorSystem.Of(_engine).Markers, MathF.Min(size.X / 1280f, size.Y / 720f), _ui, size);
         _uiRenderer!.Draw(_ui);
         if (_showStats)
         {

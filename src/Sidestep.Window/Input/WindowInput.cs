@@ -12,7 +12,7 @@ namespace Sidestep.Window.Input;
 /// pointer and key calls (the same calls the automation script makes). Overlays are asked first.
 /// Only changes are written, so keys and pointers an automation script set stay as it set them.
 /// </summary>
-internal sealed class WindowInput
+internal sealed class WindowInput : IDisposable
 {
     private const int MaxPointers = 10;
     private const float StickDeadZone = 0.2f;
@@ -48,7 +48,14 @@ internal sealed class WindowInput
     private readonly int[] _touchIds = new int[MaxPointers];
     private readonly bool[] _touchSeen = new bool[MaxPointers];
 
+    private readonly QuickClickWatch? _clicks = QuickClickWatch.Open();
+
     private bool _mouseDown;
+
+    // Primary-button clicks the display server finished (as of the last frame) and clicks that
+    // were read, by the window library or replayed here; see ReplayLostClick.
+    private long _clicksDoneBefore;
+    private long _clicksRead;
     private bool _rightDown;
     private Vector2 _mouseLast = new(float.NaN);
     private Vector2 _lastAxis;
@@ -61,6 +68,9 @@ internal sealed class WindowInput
         _hostKey = hostKey;
         Array.Fill(_touchIds, -1);
     }
+
+    /// <summary>Closes the display server connection that counts clicks.</summary>
+    public void Dispose() => _clicks?.Dispose();
 
     /// <summary>Reads the devices and feeds this frame's input. <paramref name="pixelScale"/> turns window coordinates into render pixels.</summary>
     public void Poll(float dt, Vector2 pixelScale)
@@ -218,6 +228,7 @@ internal sealed class WindowInput
         var moved = position != _mouseLast;
         if (down && !_mouseDown)
         {
+            _clicksRead++;
             HandlePointer(PointerPhase.Down, 0, position);
         }
         else if (down && moved)
@@ -228,6 +239,8 @@ internal sealed class WindowInput
         {
             HandlePointer(PointerPhase.Up, 0, position);
         }
+
+        ReplayLostClick(down, position);
 
         // A right-button drag turns the view anywhere.
         var right = Raylib.IsMouseButtonDown(MouseButton.Right);
@@ -245,6 +258,38 @@ internal sealed class WindowInput
         _mouseDown = down;
         _rightDown = right;
         _mouseLast = position;
+    }
+
+    /// <summary>
+    /// A click whose press and release both came between two frames leaves the window library's
+    /// button "up" in both, so the press is never seen. The display server's own count of finished
+    /// clicks (while the pointer was over the window) says so: one frame after a click finished, if
+    /// the library has still read fewer presses, the click is played here as a press and release
+    /// where the pointer is, one per frame.
+    /// </summary>
+    private void ReplayLostClick(bool down, Vector2 position)
+    {
+        if (_clicks is null)
+        {
+            return;
+        }
+
+        var doneBefore = _clicksDoneBefore;
+        _clicks.Drain(count: Raylib.IsCursorOnScreen());
+        var done = Math.Min(_clicks.Presses, _clicks.Releases);
+        _clicksDoneBefore = done;
+        if (!down && _clicksRead > done)
+        {
+            // The library read a press the display server's count missed (it began off the window).
+            _clicksRead = done;
+        }
+
+        if (!down && !_mouseDown && doneBefore > _clicksRead)
+        {
+            _clicksRead++;
+            HandlePointer(PointerPhase.Down, 0, position);
+            HandlePointer(PointerPhase.Up, 0, position);
+        }
     }
 
     /// <summary>

@@ -2,13 +2,16 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Sidestep.Platform.Packages.Indicator;
+using UiSystem = Sidestep.Platform.Ui.UiSystem;
 
 namespace Sidestep.Window.Ui;
 
 /// <summary>
 /// Draws the off-screen indicator's arrows: for each target outside the view a disc in the
 /// target's colour at the screen's edge, an arrow head pointing toward the target, and its distance
-/// in metres. Drawn over the 3D view and under the interface, so a panel covers them.
+/// in metres. Drawn over the 3D view and under the interface, so a panel covers them; an arrow
+/// that would sit under one of the controls at the screen's edge is moved beside it
+/// (<see cref="MarkerPlacement"/>).
 /// </summary>
 internal sealed class MarkerPainter
 {
@@ -19,6 +22,7 @@ internal sealed class MarkerPainter
 
     private readonly Painter _painter;
     private readonly FontSet _fonts;
+    private readonly MarkerPlacement _placement = new();
 
     public MarkerPainter(Painter painter, FontSet fonts)
     {
@@ -26,8 +30,14 @@ internal sealed class MarkerPainter
         _fonts = fonts;
     }
 
-    public void Draw(IReadOnlyList<IndicatorMarker> markers, float scale)
+    public void Draw(IReadOnlyList<IndicatorMarker> markers, float scale, UiSystem ui, Vector2 screen)
     {
+        if (markers.Count == 0)
+        {
+            return;
+        }
+
+        _placement.Gather(ui, screen, (40f * scale) + (3f * Radius * scale));
         for (var i = 0; i < markers.Count; i++)
         {
             var m = markers[i];
@@ -37,7 +47,7 @@ internal sealed class MarkerPainter
             var side = new Vector2(-dir.Y, dir.X);
 
             // Keep the disc and its arrow head inside the screen.
-            var centre = m.Position - (dir * r * 0.9f);
+            var centre = MarkerPlacement.Place(m.Position - (dir * r * 0.9f), screen, r * 1.75f, _placement.Obstacles);
             var tip = centre + (dir * r * 1.75f);
             var baseMid = centre + (dir * r * 0.85f);
             _painter.FillCircle(centre, r + (3f * scale), new Color(255, 255, 255, 235));
