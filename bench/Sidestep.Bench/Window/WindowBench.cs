@@ -109,14 +109,14 @@ internal static class WindowBench
             {
                 var values = ChildValues(kind, level, 300, string.Empty);
                 results[name].Add(values);
-                Console.WriteLine($"{name} round {i + 1}: load {values[0]:F1} ms, frame {values[1]:F2} ms (update {values[2]:F2}, draw submit {values[3]:F2}, swap {values[4]:F2})");
+                Console.WriteLine($"{name} round {i + 1}: load {values[0]:F1} ms, frame {values[1]:F2} ms (update {values[2]:F2}, draw submit {values[3]:F2}, swap {values[4]:F2}), processor {values[5]:F2} ms");
             }
         }
 
         Console.WriteLine();
         Console.WriteLine("| case | median | min–max |");
         Console.WriteLine("| --- | --- | --- |");
-        string[] names = ["first GameView load", "GameView frame", "update", "draw submit", "swap"];
+        string[] names = ["first GameView load", "GameView frame", "update", "draw submit", "swap", "processor time, all threads"];
         foreach (var (_, _, name) in kinds)
         {
             for (var v = 0; v < names.Length; v++)
@@ -348,7 +348,7 @@ internal static class WindowBench
             case "game-mission":
                 // The first launch, or (game-mission) a later launch on the stored mission given as the count.
                 var game = GameViewRun.Run(kind == "game-msaa" ? AntiAliasing.On : AntiAliasing.Auto, Warmup, frames, kind == "game-mission" ? count : -1).Times;
-                Console.WriteLine(FormattableString.Invariant($"RESULT {game.LoadMs:R} {game.FrameMs:R} {game.UpdateMs:R} {game.DrawMs:R} {game.SwapMs:R}"));
+                Console.WriteLine(FormattableString.Invariant($"RESULT {game.LoadMs:R} {game.FrameMs:R} {game.UpdateMs:R} {game.DrawMs:R} {game.SwapMs:R} {GameViewRun.LastCpuMs:R}"));
                 return 0;
             case "game-level":
                 var mission = GameViewRun.Run(AntiAliasing.Auto, Warmup, frames, count);
