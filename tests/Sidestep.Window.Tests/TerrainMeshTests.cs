@@ -7,7 +7,7 @@ using Sidestep.Window.Rendering;
 namespace Sidestep.Window.Tests;
 
 /// <summary>
-/// The ground's tiles are drawn in parts (the surface, and a skirt along an edge only where the
+/// The ground's tiles are drawn in parts (the surface, and the skirts up to the last edge where the
 /// tile beside it is at another detail), so each mesh's index ranges must hold exactly those parts.
 /// </summary>
 public sealed class TerrainMeshTests
@@ -35,7 +35,7 @@ public sealed class TerrainMeshTests
             {
                 var mesh = meshes[d];
                 var part = parts[d];
-                Assert.Equal(mesh.Indices.Count, part.SurfaceIndices + (2 * part.AlongXIndices) + (2 * part.AlongZIndices));
+                Assert.Equal(mesh.Indices.Count, part.End(TerrainTileMesh.HighX));
 
                 // The surface spans the tile's square; each skirt hangs from the named side of it.
                 var min = new Vector3(float.MaxValue);
@@ -49,7 +49,7 @@ public sealed class TerrainMeshTests
                 for (var edge = TerrainTileMesh.LowZ; edge <= TerrainTileMesh.HighX; edge++)
                 {
                     var (start, count) = part.Skirt(edge);
-                    Assert.True(count > 0 && count % 6 == 0, $"skirt {edge} at detail {d} has {count} indices");
+                    Assert.True(count > 0 && count % 12 == 0, $"skirt {edge} at detail {d} has {count} indices, not quads wound both ways");
                     for (var i = start; i < start + count; i++)
                     {
                         var p = mesh.Positions[mesh.Indices[i]];

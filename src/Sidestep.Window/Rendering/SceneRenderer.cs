@@ -211,10 +211,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// One ground's tiles: the surfaces of those in view, nearest first, each at the detail its distance asks for,
-    /// then the skirts along the edges where the tile beside it is at another detail (or there is
-    /// none, at the world's rim), with back faces shown. A tile's detail is worked out whether or not
-    /// it is in view, so what is drawn in view never depends on what culling left out.
+    /// One ground's tiles in view, nearest first, each at the detail its distance asks for, with the
+    /// skirts along the edges where the tile beside it is at another detail (or there is none, at the
+    /// world's rim). A tile's detail is worked out whether or not it is in view, so what is drawn in
+    /// view never depends on what culling left out.
     /// </summary>
     private void DrawTerrain(TerrainEntry entry, Vector3 eye, ReadOnlySpan<Vector4> planes, ref RenderCounts counts)
     {
@@ -247,6 +247,7 @@ internal sealed class SceneRenderer : IDisposable
             order[j + 1] = item;
         }
 
+        var perSide = entry.PerSide;
         for (var k = 0; k < order.Length; k++)
         {
             var t = order[k];
@@ -256,29 +257,13 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var batch = tiles[t].Batches[levels[t]];
-            var surface = tiles[t].Parts[levels[t]].SurfaceIndices;
-            counts.DrawCalls += batch.DrawPart(0, surface);
-            counts.Triangles += surface / 3;
-            counts.GroundTriangles += surface / 3;
-        }
-
-        Rlgl.DisableBackfaceCulling();
-        var perSide = entry.PerSide;
-        for (var t = 0; t < tiles.Count; t++)
-        {
-            if (!entry.InView[t])
-            {
-                continue;
-            }
-
+            // The surface and, in the same call, the skirts up to the last edge that needs one (the
+            // few between that do not are hidden under the ground anyway).
             var level = levels[t];
             var parts = tiles[t].Parts[level];
-            var batch = tiles[t].Batches[level];
             var row = t / perSide;
             var column = t % perSide;
-            var runStart = 0;
-            var runCount = 0;
+            var last = -1;
             for (var edge = TerrainTileMesh.LowZ; edge <= TerrainTileMesh.HighX; edge++)
             {
                 var neighbour = edge switch
@@ -288,40 +273,18 @@ internal sealed class SceneRenderer : IDisposable
                     TerrainTileMesh.LowX => column > 0 ? t - 1 : -1,
                     _ => column < perSide - 1 ? t + 1 : -1,
                 };
-                if (neighbour >= 0 && levels[neighbour] == level && !SkirtsEverywhere)
+                if (neighbour < 0 || levels[neighbour] != level || SkirtsEverywhere)
                 {
-                    counts.SkirtsLeftOut++;
-                    continue;
+                    last = edge;
                 }
-
-                // Skirts next to each other in the indices go in one call.
-                var (start, count) = parts.Skirt(edge);
-                if (runCount > 0 && runStart + runCount == start)
-                {
-                    runCount += count;
-                    continue;
-                }
-
-                counts.DrawCalls += DrawSkirts(batch, runStart, runCount, ref counts);
-                (runStart, runCount) = (start, count);
             }
 
-            counts.DrawCalls += DrawSkirts(batch, runStart, runCount, ref counts);
+            counts.SkirtsLeftOut += TerrainTileMesh.HighX - last;
+            var indices = last < 0 ? parts.SurfaceIndices : parts.End(last);
+            counts.DrawCalls += tiles[t].Batches[level].DrawPart(0, indices);
+            counts.Triangles += indices / 3;
+            counts.GroundTriangles += indices / 3;
         }
-
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private static int DrawSkirts(InstanceBatch batch, int start, int count, ref RenderCounts counts)
-    {
-        if (count == 0)
-        {
-            return 0;
-        }
-
-        counts.Triangles += count / 3;
-        counts.GroundTriangles += count / 3;
-        return batch.DrawPart(start, count);
     }
 
     private ShadingProgram Dissolve => _dissolve ??= new ShadingProgram(ShadingShader.Dissolve);

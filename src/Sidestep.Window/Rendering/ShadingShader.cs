@@ -348,7 +348,7 @@ internal static class ShadingShader
                 cos(p.y * 0.5 + t * 0.9) * 0.6 + cos(p.y * 1.1 - p.x * 0.8 + t * 1.5) * 0.4);
             vec3 N = normalize(vec3(d.x * 0.09, 1.0, d.y * 0.09));
         #elif defined(GROUND)
-            // The ground is seen from above; its skirts, drawn two-sided, keep the surface's normal on either side.
+            // The ground is seen from above; its skirts, wound both ways, keep the surface's normal on either side.
             vec3 N = normalize(fragNormal);
         #else
             vec3 N = normalize(fragNormal);

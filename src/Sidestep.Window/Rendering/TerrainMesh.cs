@@ -40,8 +40,8 @@ internal static class TerrainMesh
     /// The ground cut into square tiles of <see cref="TileCells"/> cells, row after row (<c>PerSide</c>
     /// to a row), each with its bounding sphere and one mesh per entry of <see cref="DetailSteps"/>; at
     /// full detail together their surfaces are exactly <see cref="Build"/>. Each mesh's indices hold the
-    /// surface first, then a skirt along each edge (see <see cref="TerrainTileMesh"/>), to be drawn
-    /// only where the tile beside it is drawn at another detail or there is none.
+    /// surface first, then a skirt along each edge (see <see cref="TerrainTileMesh"/>), needed only
+    /// where the tile beside it is drawn at another detail or there is none.
     /// </summary>
     public static (List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide) BuildTiles(Terrain terrain)
     {
@@ -89,18 +89,16 @@ internal static class TerrainMesh
         var zs = Lines(z0, z1, step);
         var surface = b.Indices.Count;
         Skirt(b, grid, xs, z0, alongX: true);
+        var lowZ = b.Indices.Count;
         Skirt(b, grid, xs, z1, alongX: true);
+        var highZ = b.Indices.Count;
         Skirt(b, grid, zs, x0, alongX: false);
+        var lowX = b.Indices.Count;
         Skirt(b, grid, zs, x1, alongX: false);
-        var alongXIndices = (xs.Count - 1) * 6;
-        var alongZIndices = (zs.Count - 1) * 6;
-        return new TerrainTileMesh(surface, alongXIndices, alongZIndices);
+        return new TerrainTileMesh(surface, lowZ, highZ, lowX, b.Indices.Count);
     }
 
-    /// <summary>
-    /// A strip hanging down from one edge of a tile, wound one way only: it is drawn with back faces
-    /// shown, so that it hides a seam from either side at half the triangles.
-    /// </summary>
+    /// <summary>A strip hanging down from one edge of a tile, with both windings so it shows from either side.</summary>
     private static void Skirt(MeshBuilder b, Grid grid, List<int> along, int fixedLine, bool alongX)
     {
         var start = b.VertexCount;
@@ -117,6 +115,7 @@ internal static class TerrainMesh
             var top0 = start + (2 * j);
             var top1 = top0 + 2;
             b.AddQuad(top0, top0 + 1, top1 + 1, top1);
+            b.AddQuad(top0, top1, top1 + 1, top0 + 1);
         }
     }
 
@@ -271,21 +270,29 @@ internal static class TerrainMesh
 
 /// <summary>
 /// Where the parts of one tile mesh lie in its indices: the surface from 0, then the skirts of the
-/// edges at the tile's low z, high z, low x and high x, each of the given number of indices.
+/// edges at the tile's low z, high z, low x and high x, one after the other; each part ends where
+/// the next begins, so the surface with the skirts up to any edge is one range from 0.
 /// </summary>
-internal readonly record struct TerrainTileMesh(int SurfaceIndices, int AlongXIndices, int AlongZIndices)
+internal readonly record struct TerrainTileMesh(int SurfaceIndices, int LowZEnd, int HighZEnd, int LowXEnd, int HighXEnd)
 {
     public const int LowZ = 0;
     public const int HighZ = 1;
     public const int LowX = 2;
     public const int HighX = 3;
 
-    /// <summary>The first index and the number of indices of the skirt along an edge (<see cref="LowZ"/> to <see cref="HighX"/>).</summary>
-    public (int Start, int Count) Skirt(int edge) => edge switch
+    /// <summary>Where the skirt along an edge (<see cref="LowZ"/> to <see cref="HighX"/>) ends in the indices.</summary>
+    public int End(int edge) => edge switch
     {
-        LowZ => (SurfaceIndices, AlongXIndices),
-        HighZ => (SurfaceIndices + AlongXIndices, AlongXIndices),
-        LowX => (SurfaceIndices + (2 * AlongXIndices), AlongZIndices),
-        _ => (SurfaceIndices + (2 * AlongXIndices) + AlongZIndices, AlongZIndices),
+        LowZ => LowZEnd,
+        HighZ => HighZEnd,
+        LowX => LowXEnd,
+        _ => HighXEnd,
     };
+
+    /// <summary>The first index and the number of indices of the skirt along an edge.</summary>
+    public (int Start, int Count) Skirt(int edge)
+    {
+        var start = edge == LowZ ? SurfaceIndices : End(edge - 1);
+        return (start, End(edge) - start);
+    }
 }
