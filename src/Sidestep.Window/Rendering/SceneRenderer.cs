@@ -24,9 +24,10 @@ internal struct RenderCounts
 }
 
 /// <summary>
-/// Draws the 3D view of one engine through its active camera: the sky dome, the grounds, every live
-/// shape renderer batched by unit mesh (one instanced call per mesh), then the see-through surfaces
-/// back to front with the water among them. Everything goes through <see cref="ShadingShader"/>.
+/// Draws the 3D view of one engine through its active camera: every live opaque shape renderer
+/// batched by unit mesh (one instanced call per mesh and level of detail), the grounds nearest tile
+/// first, the shadows, the sky dome, then the see-through surfaces back to front with the water
+/// among them. Everything goes through the builds of <see cref="ShadingShader"/>.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
