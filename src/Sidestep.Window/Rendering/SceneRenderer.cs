@@ -582,18 +582,40 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                var dissolving = item.Data.Params.Y > 0f;
-                if (dissolving)
+                if (item.Data.Params.Y > 0f)
                 {
                     Dissolve.Use(_uniforms);
+                    counts.DrawCalls += DrawOne(item.Batch, item.Data, ref counts);
+                    counts.Instances++;
+                    _surface.Use(_uniforms);
+                    continue;
                 }
 
-                counts.DrawCalls += DrawOne(item.Batch, item.Data, ref counts);
-                counts.Instances++;
-                if (dissolving)
+                // This one and the see-through shapes of this pass right after it on the same mesh go
+                // in one call: instances are drawn in order, so back to front still holds.
+                var batch = item.Batch;
+                batch.Clear();
+                batch.Add() = item.Data;
+                var next = i + 1;
+                for (; next < _transparentCount; next++)
                 {
-                    _surface.Use(_uniforms);
+                    ref var other = ref _transparent[next];
+                    if ((other.Data.Model.Translation.Y < waterLevel) != (pass == 0))
+                    {
+                        continue;
+                    }
+
+                    if (!ReferenceEquals(other.Batch, batch) || other.Data.Params.Y > 0f)
+                    {
+                        break;
+                    }
+
+                    batch.Add() = other.Data;
                 }
+
+                counts.DrawCalls += Submit(batch, 0, batch.Count, ref counts);
+                counts.Instances += batch.Count;
+                i = next - 1;
             }
 
             if (pass == 0 && waterTerrain is not null)
