@@ -29,6 +29,24 @@ public static class WindowHost
     public static void Prepare() => StartupWork.Begin();
 
     /// <summary>
+    /// Opens the window now, before the engine exists, so the app can put the engine together on a
+    /// worker thread while the display opens the window; the next <see cref="Run"/> (on this same
+    /// thread) uses this window, and writes the lines the opening logged to the engine's log then.
+    /// A window that could not be opened is reported by that <see cref="Run"/>, as its own would be.
+    /// Only the window's options (its size, <c>window.json</c>, anti-aliasing, frame cap, title) are
+    /// read here. Calling it again before the run does nothing.
+    /// </summary>
+    public static void Open(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        StartupWork.Begin();
+        WindowOpening.OpenEarly(options);
+    }
+
+    /// <summary>Closes a window opened by <see cref="Open"/> that no run took (the app stopped first); does nothing otherwise.</summary>
+    public static void CloseUnused() => WindowOpening.CloseEarly();
+
+    /// <summary>
     /// Opens the window and runs the engine's <see cref="HostSession"/> (with the automation
     /// <paramref name="script"/>, if any) until it ends: the same statuses and messages as the
     /// headless host (0 normal end or the window closed, 1 an expectation failed or the game stopped

@@ -120,16 +120,13 @@ public static class App
             return BadInput;
         }
 
-        if (!settings.Headless && hooks.WindowHost is null)
-        {
-            // Fonts and the frame's code get ready on worker threads while the engine is put together.
-            Window.WindowHost.Prepare();
-        }
-
+        var windowHost = !settings.Headless && hooks.WindowHost is null ? new WindowGameHost(settings.DataFolder) : null;
         GameComposition composition;
         try
         {
-            composition = GameComposition.Create(settings, stderr, hooks.SceneSource, hooks.AppendFiles);
+            composition = windowHost is null
+                ? GameComposition.Create(settings, stderr, hooks.SceneSource, hooks.AppendFiles)
+                : ComposeWhileTheWindowOpens(settings, stderr, hooks, windowHost);
         }
         catch (BadInputException ex)
         {
@@ -174,7 +171,7 @@ public static class App
                 });
             }
 
-            IGameHost host = settings.Headless ? new HeadlessHost() : hooks.WindowHost ?? new WindowGameHost(settings.DataFolder);
+            IGameHost host = settings.Headless ? new HeadlessHost() : hooks.WindowHost ?? windowHost!;
             var options = new HostOptions { MaxSeconds = settings.MaxSeconds, Seed = settings.Seed, Error = stderr };
             try
             {
@@ -182,11 +179,52 @@ public static class App
             }
             catch (Exception ex)
             {
+                Window.WindowHost.CloseUnused();
                 var report = WriteCrashReport(engine, settings.DataFolder, ex);
                 engine.Log.Error($"The game stopped on an unexpected error: {ex.Message}");
                 stderr.WriteLine($"sidestep: the game stopped on an unexpected error: {ex.Message}{(report is null ? string.Empty : $" (crash report: {report})")}");
                 return ExpectationFailed;
             }
+        }
+    }
+
+    /// <summary>
+    /// Puts the game together on a worker thread while this thread opens the window (the display
+    /// takes about as long to open it). The window opens once the engine exists with its log and
+    /// preference store, so a start that stops on a bad profile, settings file or log, or on a data
+    /// folder in use by another copy, shows no window, as before. The first scene's file is read
+    /// and checked on the worker too.
+    /// </summary>
+    private static GameComposition ComposeWhileTheWindowOpens(GameSettings settings, TextWriter stderr, AppHooks hooks, WindowGameHost windowHost)
+    {
+        Window.WindowHost.Prepare();
+        var engineMade = new TaskCompletionSource<Platform.Core.Engine>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var composing = Task.Run(() =>
+        {
+            var composition = GameComposition.Create(settings, stderr, hooks.SceneSource, hooks.AppendFiles, engine => engineMade.TrySetResult(engine));
+            var scenes = composition.Engine.Scenes;
+            if (scenes.BuildOrder.Count > 0)
+            {
+                scenes.PrepareAhead(scenes.BuildOrder[0]);
+            }
+
+            return composition;
+        });
+
+        Task.WaitAny(engineMade.Task, composing);
+        if (engineMade.Task.IsCompletedSuccessfully && engineMade.Task.Result.Prefs is not FilePrefStore { HeldByAnotherCopy: true })
+        {
+            windowHost.OpenWindow();
+        }
+
+        try
+        {
+            return composing.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Window.WindowHost.CloseUnused();
+            throw;
         }
     }
 

@@ -393,13 +393,21 @@ internal static class WindowBench
     {
         WindowHost.Prepare();
 
-        // As the app starts: the engine loads its first scene once the window is open.
-        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
-        engine.Scenes.Source = new BenchScene.Source(count);
+        // As the app starts: the engine is put together on a worker thread while the window opens,
+        // then loads its first scene.
+        var options = new WindowOptions { StartEngine = true, Audio = true, Uncapped = true };
+        var making = Task.Run(() =>
+        {
+            var made = new Engine(Log.InMemory(), new MemoryPrefStore());
+            made.Scenes.Source = new BenchScene.Source(count);
+            return made;
+        });
+        WindowHost.Open(options);
+        var engine = making.GetAwaiter().GetResult();
         var script = new FrameTimer(0, 1);
         double firstFrame = 0;
         script.OnFirstFrame = () => firstFrame = SinceMainMs;
-        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = true, Audio = true, Uncapped = true }, probe: script);
+        var status = WindowHost.Run(engine, options, probe: script);
         return status == 0 ? firstFrame : throw new InvalidOperationException($"The window host ended with status {status}.");
     }
 

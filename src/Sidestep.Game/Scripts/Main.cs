@@ -28,6 +28,10 @@ public sealed class Main : Behaviour
     {
         Loading?.SetActive(true);
 
+        // The game scene's file is read and checked on a worker while the panel shows, so the load
+        // at the end of the wait only creates its objects.
+        Engine.Scenes.PrepareAhead("GameView");
+
         // The panel stays up: the scene change removes it with this controller.
         StartSequence(DelayforStart());
     }

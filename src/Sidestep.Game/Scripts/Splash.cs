@@ -22,7 +22,22 @@ public sealed class Splash : Behaviour
     protected override void OnCreate() =>
         _privacyAccepted = () => SharedPref.IsTrue(Engine.Prefs.GetString(SharedPref.IsPrivacyPolicySet));
 
-    protected override void OnStart() => StartSequence(SplashSequence());
+    protected override void OnStart()
+    {
+        StartSequence(SplashSequence());
+        StartSequence(PrepareNextScene());
+    }
+
+    /// <summary>
+    /// Reads and checks the scene the splash leads to on worker threads while the splash shows,
+    /// begun once the splash's first frames are on screen so it does not slow them.
+    /// </summary>
+    private IEnumerator<Wait> PrepareNextScene()
+    {
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        Engine.Scenes.PrepareAhead(Engine.Prefs.GetInt(FirstLaunchDoneKey) != 0 ? "MainView" : "GameView");
+    }
 
     private IEnumerator<Wait> SplashSequence()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sidestep.Platform.Core;
+using Sidestep.Platform.Rendering;
 
 namespace Sidestep.Platform.Animation;
 
@@ -9,7 +10,9 @@ namespace Sidestep.Platform.Animation;
 /// starts from its first matching state. While the animator is switched off (or has no
 /// controller) the parts keep the pose they have. With <see cref="speedFromMotion"/> the "speed"
 /// parameter follows how fast the object moves over the ground, whatever moves it (a character
-/// motor, a navigation agent, a rigid body or code); otherwise the game sets it.
+/// motor, a navigation agent, a rigid body or code); otherwise the game sets it. With
+/// <see cref="cullingMode"/> <see cref="AnimatorCullingMode.CullUpdateTransforms"/> the pose is left
+/// out while the object is out of the current camera's view.
 /// </summary>
 public sealed class Animator : PlatformComponent
 {
@@ -23,6 +26,13 @@ public sealed class Animator : PlatformComponent
 
     /// <summary>When true, the "speed" parameter is measured from the object's movement each frame.</summary>
     public bool speedFromMotion = true;
+
+    /// <summary>Whether the pose is left out while the object is out of view; by default it never is.</summary>
+    public AnimatorCullingMode cullingMode = AnimatorCullingMode.AlwaysAnimate;
+
+    // How far the motions may carry a part beyond the rest pose's bounds, as a share of their
+    // radius: limbs turn about their joints inside the model, so the reach stays within it.
+    private const float ReachAllowance = 0.5f;
 
     private readonly string?[] _names = new string?[MaxParameters];
     private readonly float[] _values = new float[MaxParameters];
@@ -50,12 +60,18 @@ public sealed class Animator : PlatformComponent
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
     private AnimationSystem? _system;
+    private Vector3 _boundsCenter;
+    private float _boundsRadius = -1f;
+    private float _shadowReach;
 
     /// <summary>The name of the state playing, null before the first frame with a controller.</summary>
     public string? currentState => _playing is not null && _state >= 0 ? _playing.States[_state].Name : null;
 
     /// <summary>Seconds the current state has played.</summary>
     public float stateTime => _time;
+
+    /// <summary>True when the last frame left the pose out because the object was out of view.</summary>
+    public bool IsCulled { get; private set; }
 
     public void SetFloat(string name, float value) => _values[Index(name)] = value;
 
@@ -128,12 +144,14 @@ public sealed class Animator : PlatformComponent
         }
     }
 
-    internal void Tick(float dt)
+    /// <summary>Advances time, the states and their blend by <paramref name="dt"/>, then writes the pose unless the animator culls and <paramref name="view"/> cannot see its object (no view: always written).</summary>
+    internal void Tick(float dt, in ViewFrustum view, bool hasView)
     {
         var controller = runtimeAnimatorController;
         if (controller is null)
         {
             _playing = null;
+            IsCulled = false;
             return;
         }
 
@@ -182,7 +200,30 @@ public sealed class Animator : PlatformComponent
         }
 
         _blend = controller.BlendTime > 0f ? MathF.Min(1f, _blend + (dt / controller.BlendTime)) : 1f;
-        Pose(controller, gait);
+        IsCulled = cullingMode == AnimatorCullingMode.CullUpdateTransforms && hasView && !InView(view);
+        if (!IsCulled)
+        {
+            // The pose is a function of the times, the blend and the gait only, so one written after
+            // frames left out is the pose an animator that wrote every frame has now.
+            Pose(controller, gait);
+        }
+    }
+
+    // The rest pose's bounding sphere, grown for the motions' reach, moved with the object, and
+    // grown by the reach of the shapes' ground shadows (in world units).
+    private bool InView(in ViewFrustum view)
+    {
+        if (_boundsRadius < 0f)
+        {
+            return true;
+        }
+
+        var toWorld = Transform.LocalToWorld;
+        var center = Vector3.Transform(_boundsCenter, toWorld);
+        var scale = MathF.Max(
+            MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(), new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared()),
+            new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared());
+        return view.Intersects(center, (_boundsRadius * MathF.Sqrt(scale)) + _shadowReach);
     }
 
     internal override void OnLive()
@@ -281,6 +322,55 @@ public sealed class Animator : PlatformComponent
                 _restPosition[i] = part.Transform.LocalPosition;
             }
         }
+
+        MeasureBounds();
+    }
+
+    // The sphere, in the object's own space, around every shape of the model (hidden ones too, as
+    // they may be shown) in the rest pose, grown by the reach allowance and, when a shape casts a
+    // ground shadow, by how far the shadow reaches (the window draws the shadows of shapes that
+    // near the view). A model without shapes has no bounds and counts as always in view.
+    private void MeasureBounds()
+    {
+        var renderers = new List<ShapeRenderer>();
+        GameObject.GetComponentsInChildren(renderers, includeInactive: true);
+        _boundsRadius = -1f;
+        if (renderers.Count == 0)
+        {
+            return;
+        }
+
+        var toLocal = Transform.WorldToLocal;
+        var centers = new Vector3[renderers.Count];
+        var radii = new float[renderers.Count];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var shadows = false;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            shadows |= renderers[i].castShadows && renderers[i].shape != Shape.Plane;
+
+            // The unit shape fills -0.5..0.5 on each axis: its sphere reaches half the scaled diagonal.
+            var m = renderers[i].ShapeToWorld * toLocal;
+            centers[i] = m.Translation;
+            radii[i] = 0.5f * MathF.Sqrt(
+                new Vector3(m.M11, m.M12, m.M13).LengthSquared()
+                + new Vector3(m.M21, m.M22, m.M23).LengthSquared()
+                + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+            min = Vector3.Min(min, centers[i] - new Vector3(radii[i]));
+            max = Vector3.Max(max, centers[i] + new Vector3(radii[i]));
+        }
+
+        var center = (min + max) * 0.5f;
+        var radius = 0f;
+        for (var i = 0; i < centers.Length; i++)
+        {
+            radius = MathF.Max(radius, Vector3.Distance(centers[i], center) + radii[i]);
+        }
+
+        _boundsCenter = center;
+        _boundsRadius = radius * (1f + ReachAllowance);
+        _shadowReach = shadows ? ShapeRenderer.ShadowReach : 0f;
     }
 
     private static GameObject? FindPart(GameObject root, string name)

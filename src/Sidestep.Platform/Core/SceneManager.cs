@@ -12,6 +12,15 @@ public interface ISceneSource
 
     /// <summary>Reads and validates the named scene.</summary>
     SceneBlueprint Prepare(string sceneName);
+
+    /// <summary>
+    /// Starts reading and validating the named scene on a worker thread, so that a later
+    /// <see cref="Prepare"/> of it only waits for what is left; bad content is reported by that
+    /// <see cref="Prepare"/>, as without this. A source that cannot do this does nothing.
+    /// </summary>
+    void PrepareAhead(string sceneName)
+    {
+    }
 }
 
 /// <summary>A validated scene, ready to be built into an empty scene.</summary>
@@ -77,6 +86,24 @@ public sealed class SceneManager
 
         _pendingLoad = sceneName;
     }
+
+    /// <summary>
+    /// Starts reading and checking the named scene on a worker thread while the current scene runs
+    /// (a splash or a loading panel), so its later <see cref="Load(string)"/> only creates its
+    /// objects. Nothing else changes: the load still happens when it is asked for, and bad content
+    /// is still reported then.
+    /// </summary>
+    public void PrepareAhead(string sceneName)
+    {
+        if (IndexOf(sceneName) >= 0 && Source is { } source)
+        {
+            source.PrepareAhead(sceneName);
+            PreparingAhead?.Invoke(sceneName);
+        }
+    }
+
+    /// <summary>Raised when a scene has begun to be read ahead (<see cref="PrepareAhead"/>), so a host can prepare its own part of it too.</summary>
+    public event Action<string>? PreparingAhead;
 
     /// <summary>Asks for the scene at <paramref name="buildIndex"/> to be loaded at the end of this frame.</summary>
     public void Load(int buildIndex)

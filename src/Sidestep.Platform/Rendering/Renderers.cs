@@ -20,6 +20,12 @@ public enum Shape
 /// <summary>Draws one primitive shape with a material at its object's transform.</summary>
 public sealed class ShapeRenderer : PlatformComponent
 {
+    /// <summary>
+    /// How far beyond a shape its ground shadow can reach: the highest lift that still casts one (6)
+    /// and the sun's slide. A shape this near the view may show its shadow in it.
+    /// </summary>
+    public const float ShadowReach = 9f;
+
     public Shape shape = Shape.Box;
 
     /// <summary>Size of the shape in local units, before the object's scale.</summary>
@@ -84,10 +90,16 @@ public sealed class Terrain : PlatformComponent
     public int Version { get; private set; }
 
     /// <summary>Ground height at a world x/z (the object's height added).</summary>
+    public float HeightAt(float worldX, float worldZ) => HeightAt(Transform.Position, worldX, worldZ);
+
+    /// <summary>
+    /// Ground height at a world x/z with the ground's object at <paramref name="origin"/>: for work
+    /// on worker threads, which takes the position once on the engine's thread and never touches
+    /// the transform itself.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float HeightAt(float worldX, float worldZ)
+    public float HeightAt(Vector3 origin, float worldX, float worldZ)
     {
-        var origin = Transform.Position;
         var x = worldX - origin.X;
         var z = worldZ - origin.Z;
         var h = baseHeight;

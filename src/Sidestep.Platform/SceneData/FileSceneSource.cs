@@ -9,12 +9,16 @@ namespace Sidestep.Platform.SceneData;
 /// Scenes read from a folder of scene files: "build.json" lists the scene names in build order
 /// (the first scene first) and each scene is "Name.json" beside it. A prepared file is kept and
 /// reused while the file on disk is unchanged, so reloading a scene skips reading and checking it.
+/// A scene can be read ahead on a worker thread (<see cref="PrepareAhead"/>); every other call is
+/// made on the engine's thread.
 /// </summary>
 public sealed class FileSceneSource : ISceneSource
 {
     public const string BuildOrderFileName = "build.json";
 
-    private readonly Dictionary<string, (DateTime Written, long Length, SceneFileBlueprint Blueprint)> _prepared = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Prepared> _prepared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Prepared>> _ahead = new(StringComparer.Ordinal);
     private readonly Log? _log;
 
     /// <summary>Reads the build order; throws <see cref="SceneLoadException"/> when it is missing or bad, or names a scene without a file.</summary>
@@ -60,22 +64,114 @@ public sealed class FileSceneSource : ISceneSource
             throw new SceneLoadException($"Scene '{sceneName}' can't be loaded: it is not in the build order '{Path.Combine(Folder, BuildOrderFileName)}'");
         }
 
-        var file = FileOf(sceneName);
-        var info = new FileInfo(file);
-        if (info.Exists && _prepared.TryGetValue(sceneName, out var kept) && kept.Written == info.LastWriteTimeUtc && kept.Length == info.Length)
+        var info = new FileInfo(FileOf(sceneName));
+        Task<Prepared>? ahead;
+        lock (_gate)
         {
-            return kept.Blueprint;
+            if (info.Exists && _prepared.TryGetValue(sceneName, out var kept) && kept.Matches(info))
+            {
+                return kept.Blueprint;
+            }
+
+            _ahead.Remove(sceneName, out ahead);
         }
 
-        var blueprint = SceneFile.Prepare(file, ReadAll(file, "Scene file"), Types);
-        foreach (var note in blueprint.Notes)
+        var prepared = ahead is null ? Read(sceneName) : Finish(ahead, sceneName, info);
+        foreach (var note in prepared.Blueprint.Notes)
         {
             _log?.Info(note);
         }
 
-        info.Refresh();
-        _prepared[sceneName] = (info.LastWriteTimeUtc, info.Length, blueprint);
-        return blueprint;
+        lock (_gate)
+        {
+            _prepared[sceneName] = prepared;
+        }
+
+        return prepared.Blueprint;
+    }
+
+    /// <summary>
+    /// Reads and checks the scene's file on a worker thread; the next <see cref="Prepare"/> takes the
+    /// result (its notes are written to the log then, on the caller's thread, as without this).
+    /// </summary>
+    public void PrepareAhead(string sceneName)
+    {
+        if (!BuildOrder.Contains(sceneName))
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            var info = new FileInfo(FileOf(sceneName));
+            if (_ahead.ContainsKey(sceneName) || (info.Exists && _prepared.TryGetValue(sceneName, out var kept) && kept.Matches(info)))
+            {
+                return;
+            }
+
+            _ahead[sceneName] = Task.Run(() => Read(sceneName));
+        }
+    }
+
+    /// <summary>
+    /// The scene read ahead, once the read has ended (waiting for it; on a worker thread, for work
+    /// done ahead of the load); null when it was not read ahead, or the read failed. The load itself
+    /// still takes it through <see cref="Prepare"/>.
+    /// </summary>
+    public SceneFileBlueprint? ReadAhead(string sceneName)
+    {
+        Task<Prepared>? ahead;
+        lock (_gate)
+        {
+            _ahead.TryGetValue(sceneName, out ahead);
+        }
+
+        if (ahead is null)
+        {
+            return null;
+        }
+
+        WaitForReadAhead(sceneName);
+        return ahead.IsCompletedSuccessfully ? ahead.Result.Blueprint : null;
+    }
+
+    /// <summary>Waits until a read ahead of the scene, if one is under way, has ended (for tests that change the file after it).</summary>
+    internal void WaitForReadAhead(string sceneName)
+    {
+        Task<Prepared>? ahead;
+        lock (_gate)
+        {
+            _ahead.TryGetValue(sceneName, out ahead);
+        }
+
+        ahead?.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+    }
+
+    /// <summary>The result of a read ahead; read again when it failed or the file has changed since (the verdict is always on the file as it is now).</summary>
+    private Prepared Finish(Task<Prepared> ahead, string sceneName, FileInfo info)
+    {
+        try
+        {
+            var prepared = ahead.GetAwaiter().GetResult();
+            if (prepared.Matches(info))
+            {
+                return prepared;
+            }
+        }
+        catch (SceneLoadException)
+        {
+            // Read again below: the message then describes the file as it is at the load.
+        }
+
+        return Read(sceneName);
+    }
+
+    private Prepared Read(string sceneName)
+    {
+        var file = FileOf(sceneName);
+        var blueprint = SceneFile.Prepare(file, ReadAll(file, "Scene file"), Types);
+        var info = new FileInfo(file);
+        return new Prepared(info.LastWriteTimeUtc, info.Length, blueprint);
     }
 
     private static byte[] ReadAll(string file, string what)
@@ -88,5 +184,11 @@ public sealed class FileSceneSource : ISceneSource
         {
             throw new SceneLoadException($"{what} '{file}' can't be read: {ex.Reason}", ex);
         }
+    }
+
+    /// <summary>A checked scene with the time and length of the file it was read from.</summary>
+    private sealed record Prepared(DateTime Written, long Length, SceneFileBlueprint Blueprint)
+    {
+        public bool Matches(FileInfo info) => info.Exists && info.LastWriteTimeUtc == Written && info.Length == Length;
     }
 }

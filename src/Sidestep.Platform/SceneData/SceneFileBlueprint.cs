@@ -68,6 +68,50 @@ public sealed class SceneFileBlueprint : SceneBlueprint
         CheckAuthored(context);
     }
 
+    /// <summary>
+    /// The components of type <typeparamref name="T"/> the scene would create, made on their own:
+    /// no object, no engine, no callbacks; their plain members set as a build sets them, with the
+    /// world position of the object each would sit on. For work done ahead of a load (the window
+    /// makes the grounds' meshes from them while a loading panel shows); members that name other
+    /// objects are left unset. Safe on any thread.
+    /// </summary>
+    public List<(T Component, System.Numerics.Vector3 Position)> CreateDetached<T>()
+        where T : Component
+    {
+        var found = new List<(T, System.Numerics.Vector3)>();
+        BuildContext? context = null;
+        foreach (var plan in _components)
+        {
+            if (plan.Type != typeof(T))
+            {
+                continue;
+            }
+
+            context ??= new BuildContext(_objectCount, _components.Length, MakeMaterials());
+            var component = (T)Activator.CreateInstance(plan.Type)!;
+            context.CurrentObject = plan.Owner;
+            foreach (var a in plan.Assignments)
+            {
+                var value = a.Value.Create(context);
+                if (value is not (GameObject or Component))
+                {
+                    a.Slot.Set(component, value);
+                }
+            }
+
+            found.Add((component, WorldMatrix(plan.Owner).Translation));
+        }
+
+        return found;
+    }
+
+    /// <summary>An object's place in the world, composed from its own and its parents' as its transform composes it (the rotation normalised as the transform keeps it).</summary>
+    private static System.Numerics.Matrix4x4 WorldMatrix(ObjectPlan plan)
+    {
+        var local = System.Numerics.Matrix4x4.CreateScale(plan.Scale) * System.Numerics.Matrix4x4.CreateFromQuaternion(System.Numerics.Quaternion.Normalize(plan.Rotation)) * System.Numerics.Matrix4x4.CreateTranslation(plan.Position);
+        return plan.Parent is null ? local : local * WorldMatrix(plan.Parent);
+    }
+
     private Dictionary<string, Material> MakeMaterials()
     {
         var materials = new Dictionary<string, Material>(_materials.Length, StringComparer.Ordinal);

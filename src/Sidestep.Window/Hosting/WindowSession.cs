@@ -6,6 +6,7 @@ using Sidestep.Platform.Core;
 using Sidestep.Platform.Input;
 using Sidestep.Platform.Packages.Indicator;
 using Sidestep.Platform.Rendering;
+using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Services.Overlays;
 using Sidestep.Platform.Ui;
 using Sidestep.Window.Audio;
@@ -75,22 +76,25 @@ internal sealed class WindowSession : IDisposable
 
     public int Run()
     {
-        var problem = DisplayCheck.Problem(_options.Environment);
-        if (problem is not null)
+        // The fonts are found and rasterised, and the code of a frame compiled, while the window opens
+        // (begun earlier when the app called WindowHost.Prepare). The window itself may have been
+        // opened already while the app put the engine together (WindowHost.Open).
+        var fonts = StartupWork.Take();
+        if (!WindowOpening.TakeEarly(_log, out var opened, out var problem))
+        {
+            opened = WindowOpening.Open(_options, _log, out problem);
+        }
+
+        if (opened is null)
         {
             _error.WriteLine(problem);
             return WindowHost.ExitUnusable;
         }
 
-        // The fonts are found and rasterised, and the code of a frame compiled, while the window opens
-        // (begun earlier when the app called WindowHost.Prepare).
-        var fonts = StartupWork.Take();
-        _state = WindowState.Load(_options.WindowStatePath, _options.Width, _options.Height, _log);
-        _loadedState = _state;
-        if (!Open())
-        {
-            return WindowHost.ExitUnusable;
-        }
+        _windowOpen = true;
+        _state = opened.State;
+        _loadedState = opened.LoadedState;
+        _windowedSize = opened.WindowedSize;
 
         try
         {
@@ -101,6 +105,10 @@ internal sealed class WindowSession : IDisposable
             _error.WriteLine(ex.Message);
             return WindowHost.ExitUnusable;
         }
+
+        // A loaded scene's grounds are built on worker threads while its first update runs.
+        _engine.Scenes.SceneLoaded += PrepareGrounds;
+        _engine.Scenes.PreparingAhead += PrepareGroundsAhead;
 
         _fonts = FontSet.Load(fonts.Result, _log);
         _ui.Measurer = _fonts;
@@ -189,6 +197,8 @@ internal sealed class WindowSession : IDisposable
 
     public void Dispose()
     {
+        _engine.Scenes.SceneLoaded -= PrepareGrounds;
+        _engine.Scenes.PreparingAhead -= PrepareGroundsAhead;
         if (!_windowOpen)
         {
             return;
@@ -208,65 +218,15 @@ internal sealed class WindowSession : IDisposable
         _windowOpen = false;
     }
 
-    private bool Open()
+    private void PrepareGrounds(Scene scene) => _scene?.PrepareGrounds(RenderWorld.Of(_engine));
+
+    /// <summary>A scene read ahead from its file has its grounds made ahead too (only when asked for on this thread).</summary>
+    private void PrepareGroundsAhead(string sceneName)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var multisample = WantsMultisampling();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow;
-        if (multisample)
+        if (_engine.MainThread.IsMainThread && _engine.Scenes.Source is FileSceneSource files)
         {
-            flags |= ConfigFlags.Msaa4xHint;
+            _scene?.PrepareGroundsAhead(files, sceneName);
         }
-
-        if (!_options.Uncapped)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_state.Width, _state.Height, _options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            _error.WriteLine($"The window could not be opened on display '{_options.Environment("DISPLAY") ?? _options.Environment("WAYLAND_DISPLAY")}': the graphics driver gave no OpenGL 3.3 window.");
-            return false;
-        }
-
-        _windowOpen = true;
-
-        // Escape belongs to the game; closing the window is the only way out besides the game's own quit.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
-        _windowedSize = (_state.Width, _state.Height);
-        if (_state.Fullscreen)
-        {
-            ToggleFullscreen();
-        }
-
-        _log.Info($"Window opened: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
-        var renderer = RendererProbe.RendererName();
-        if (renderer is not null)
-        {
-            _state = _state with { SoftwareRenderer = RendererProbe.IsSoftware(renderer) };
-        }
-
-        _log.Info($"Renderer: {renderer ?? "unknown"}, anti-aliasing {(multisample ? "on" : "off")}");
-        return true;
-    }
-
-    /// <summary>
-    /// Four-sample anti-aliasing unless told otherwise (the options, then <c>window.json</c>), or,
-    /// when left to the host, unless the frame is drawn by a software renderer, where it costs close
-    /// to half the frame: known from the last run, else guessed from the machine.
-    /// </summary>
-    private bool WantsMultisampling()
-    {
-        var setting = _options.AntiAliasing ?? _state.AntiAliasing;
-        return setting switch
-        {
-            AntiAliasing.On => true,
-            AntiAliasing.Off => false,
-            _ => !(_state.SoftwareRenderer ?? RendererProbe.GuessSoftware(_options.Environment) ?? false),
-        };
     }
 
     private int Loop()

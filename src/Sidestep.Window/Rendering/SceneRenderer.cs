@@ -2,8 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Rendering;
+using Sidestep.Platform.SceneData;
 using Camera = Sidestep.Platform.Rendering.Camera;
 using Material = Sidestep.Platform.Rendering.Material;
+using GroundTiles = (System.Collections.Generic.List<(Sidestep.Window.Rendering.MeshBuilder[] Meshes, Sidestep.Window.Rendering.TerrainTileMesh[] Parts, System.Numerics.Vector3 Center, float Radius)> Tiles, int PerSide);
 using UiColor = Sidestep.Platform.Ui.Color;
 
 namespace Sidestep.Window.Rendering;
@@ -56,8 +58,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private const float GroundMiddleDetail = 80f;
 
-    /// <summary>How far beyond a shape its shadow can reach: the highest lift that still casts one (6) and the sun's slide.</summary>
-    private const float ShadowReach = 9f;
+    private const float ShadowReach = ShapeRenderer.ShadowReach;
 
     /// <summary>The unit mesh of each shape at each level of detail (index shape * levels + level); the level-0 one for shapes without levels.</summary>
     private readonly InstanceBatch?[] _shapes = new InstanceBatch?[Enum.GetValues<Shape>().Length * ShapeGeometry.DetailLevels];
@@ -67,6 +68,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch _water;
     private readonly InstanceBatch _shadows;
     private readonly List<TerrainEntry> _terrains = new();
+    private readonly GroundBuilds<GroundTiles> _groundBuilds = new(TerrainMesh.BuildTiles);
+
+    /// <summary>The grounds of a scene being read ahead, made from its file on worker threads before the scene is loaded.</summary>
+    private Task<List<(GroundKey Key, GroundTiles Tiles)>>? _aheadGrounds;
+
+    /// <summary>The last ground that left the view, kept for a later scene with the same ground (a menu and back, a restart).</summary>
+    private TerrainEntry? _spareGround;
 
     private TransparentItem[] _dissolving = new TransparentItem[8];
     private int _dissolvingCount;
@@ -302,6 +310,7 @@ internal sealed class SceneRenderer : IDisposable
             t.Dispose();
         }
 
+        _spareGround?.Dispose();
         _sky.Dispose();
         _water.Dispose();
         _shadows.Dispose();
@@ -650,6 +659,91 @@ internal sealed class SceneRenderer : IDisposable
         return calls;
     }
 
+    /// <summary>
+    /// Begins building, on worker threads, the tiles of the grounds of a scene that has just loaded,
+    /// so its first frame only uploads them; a ground already drawn or kept from an earlier scene
+    /// is not built again.
+    /// </summary>
+    public void PrepareGrounds(RenderWorld world)
+    {
+        var terrains = world.Terrains;
+        _groundBuilds.KeepOnly(terrains);
+
+        // Grounds made ahead from the scene file count only when done and the same as the loaded ones.
+        var ahead = _aheadGrounds is { IsCompletedSuccessfully: true } done ? done.Result : null;
+        _aheadGrounds = null;
+        for (var k = 0; k < terrains.Count; k++)
+        {
+            var key = GroundKey.Of(terrains[k]);
+            if (HasGround(key))
+            {
+                continue;
+            }
+
+            var made = ahead?.FindIndex(a => a.Key.Equals(key)) ?? -1;
+            if (made >= 0)
+            {
+                _groundBuilds.Adopt(terrains[k], key, ahead![made].Tiles);
+                ahead.RemoveAt(made);
+            }
+            else
+            {
+                _groundBuilds.Begin(terrains[k], key);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Begins making, on worker threads, the grounds of a scene that is being read ahead, from its
+    /// file once read: its load then finds them made (a ground the view already has is not made).
+    /// </summary>
+    public void PrepareGroundsAhead(FileSceneSource source, string sceneName)
+    {
+        var have = new List<GroundKey>();
+        foreach (var t in _terrains)
+        {
+            have.Add(t.Key);
+        }
+
+        if (_spareGround is not null)
+        {
+            have.Add(_spareGround.Key);
+        }
+
+        _aheadGrounds = Task.Run(() =>
+        {
+            var made = new List<(GroundKey, GroundTiles)>();
+            if (source.ReadAhead(sceneName) is not { } blueprint)
+            {
+                return made;
+            }
+
+            foreach (var (terrain, origin) in blueprint.CreateDetached<Terrain>())
+            {
+                var key = GroundKey.Of(terrain, origin);
+                if (!have.Contains(key))
+                {
+                    made.Add((key, TerrainMesh.BuildTiles(terrain, origin)));
+                }
+            }
+
+            return made;
+        });
+    }
+
+    private bool HasGround(GroundKey key)
+    {
+        for (var i = 0; i < _terrains.Count; i++)
+        {
+            if (_terrains[i].Key.Equals(key))
+            {
+                return true;
+            }
+        }
+
+        return _spareGround is not null && _spareGround.Key.Equals(key);
+    }
+
     private void GatherTerrains(RenderWorld world)
     {
         var terrains = world.Terrains;
@@ -663,7 +757,8 @@ internal sealed class SceneRenderer : IDisposable
 
             if (!found)
             {
-                _terrains[i].Dispose();
+                _spareGround?.Dispose();
+                _spareGround = _terrains[i];
                 _terrains.RemoveAt(i);
             }
         }
@@ -683,12 +778,26 @@ internal sealed class SceneRenderer : IDisposable
             var signature = TerrainEntry.SignatureOf(terrain);
             if (entry is null)
             {
-                entry = new TerrainEntry(terrain, signature);
+                var key = GroundKey.Of(terrain);
+                if (_spareGround is not null && _spareGround.Key.Equals(key))
+                {
+                    // The same ground as the one kept: its tiles are drawn as they are.
+                    entry = _spareGround;
+                    _spareGround = null;
+                    entry.Terrain = terrain;
+                    entry.Signature = signature;
+                }
+                else
+                {
+                    entry = new TerrainEntry(terrain, signature, key, _groundBuilds.Take(terrain, key));
+                }
+
                 _terrains.Add(entry);
             }
             else if (entry.Signature != signature)
             {
-                entry.Build();
+                var key = GroundKey.Of(terrain);
+                entry.Build(key, _groundBuilds.Take(terrain, key));
                 entry.Signature = signature;
             }
         }
@@ -731,14 +840,18 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>One ground's tiles, rebuilt when the ground changes; each tile's one instance is the ground's.</summary>
     private sealed class TerrainEntry : IDisposable
     {
-        public TerrainEntry(Terrain terrain, int signature)
+        public TerrainEntry(Terrain terrain, int signature, GroundKey key, GroundTiles tiles)
         {
             Terrain = terrain;
             Signature = signature;
-            Build();
+            Key = key;
+            Build(key, tiles);
         }
 
-        public Terrain Terrain { get; }
+        public Terrain Terrain { get; set; }
+
+        /// <summary>What the tiles were built from.</summary>
+        public GroundKey Key { get; private set; }
 
         public List<TerrainTile> Tiles { get; } = new();
 
@@ -757,16 +870,17 @@ internal sealed class SceneRenderer : IDisposable
 
         public int Signature { get; set; }
 
-        public void Build()
+        /// <summary>Uploads built tiles in place of the ones drawn until now.</summary>
+        public void Build(GroundKey key, GroundTiles tiles)
         {
             Dispose();
-            var (tiles, perSide) = TerrainMesh.BuildTiles(Terrain);
-            PerSide = perSide;
-            Levels = new int[tiles.Count];
-            InView = new bool[tiles.Count];
-            Distances = new float[tiles.Count];
-            Order = Enumerable.Range(0, tiles.Count).ToArray();
-            foreach (var (meshes, parts, center, radius) in tiles)
+            Key = key;
+            PerSide = tiles.PerSide;
+            Levels = new int[tiles.Tiles.Count];
+            InView = new bool[tiles.Tiles.Count];
+            Distances = new float[tiles.Tiles.Count];
+            Order = Enumerable.Range(0, tiles.Tiles.Count).ToArray();
+            foreach (var (meshes, parts, center, radius) in tiles.Tiles)
             {
                 var batches = new InstanceBatch[meshes.Length];
                 for (var d = 0; d < meshes.Length; d++)

@@ -26,7 +26,7 @@ internal static class TerrainMesh
     /// <summary>The whole ground as one mesh.</summary>
     public static MeshBuilder Build(Terrain terrain)
     {
-        var grid = Sample(terrain);
+        var grid = Sample(terrain, terrain.Transform.Position);
         return Tile(grid, 0, 0, grid.Cells, grid.Cells, out _, out _);
     }
 
@@ -43,9 +43,12 @@ internal static class TerrainMesh
     /// surface first, then a skirt along each edge (see <see cref="TerrainTileMesh"/>), needed only
     /// where the tile beside it is drawn at another detail or there is none.
     /// </summary>
-    public static (List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide) BuildTiles(Terrain terrain)
+    public static (List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide) BuildTiles(Terrain terrain) => BuildTiles(terrain, terrain.Transform.Position);
+
+    /// <summary>The same with the ground's object at <paramref name="origin"/>, taken on the engine's thread: the build itself can run on any thread.</summary>
+    public static (List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide) BuildTiles(Terrain terrain, Vector3 origin)
     {
-        var grid = Sample(terrain);
+        var grid = Sample(terrain, origin);
         var perSide = (grid.Cells + TileCells - 1) / TileCells;
         var tiles = new (MeshBuilder[], TerrainTileMesh[], Vector3, float)[perSide * perSide];
         Parallel.For(0, perSide * perSide, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t) =>
@@ -155,10 +158,9 @@ internal static class TerrainMesh
 
     private sealed record Grid(int Cells, int N, Vector3[] Positions, Vector3[] Normals, uint[] Colors);
 
-    private static Grid Sample(Terrain terrain)
+    private static Grid Sample(Terrain terrain, Vector3 origin)
     {
         var resolution = Math.Clamp(terrain.resolution, 2, MaxResolution);
-        var origin = terrain.Transform.Position;
         var half = MathF.Max(0.5f, terrain.extent / 2f);
         var rim = MathF.Max(2f, terrain.extent * RimFraction);
         var rimCells = Math.Max(2, (int)MathF.Ceiling(resolution * RimFraction));
@@ -171,7 +173,7 @@ internal static class TerrainMesh
         var n = cellsPerSide + 1;
         var heights = new float[n * n];
 
-        // Rows on worker threads: the terrain is only read (its transform was brought up to date above).
+        // Rows on worker threads: the terrain is only read, its transform not at all (the origin was taken on the engine's thread).
         Parallel.For(0, n, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (iz) =>
         {
             for (var ix = 0; ix < n; ix++)
@@ -180,7 +182,7 @@ internal static class TerrainMesh
                 var z = origin.Z - full + (iz * step);
                 var cx = Math.Clamp(x, origin.X - half, origin.X + half);
                 var cz = Math.Clamp(z, origin.Z - half, origin.Z + half);
-                var h = terrain.HeightAt(cx, cz);
+                var h = terrain.HeightAt(origin, cx, cz);
                 var beyond = MathF.Max(MathF.Abs(x - cx), MathF.Abs(z - cz));
                 if (beyond > 0)
                 {

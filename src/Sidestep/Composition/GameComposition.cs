@@ -39,8 +39,13 @@ public sealed class GameComposition : IDisposable
     /// <summary>The folder the game's scene files are read from: <c>Scenes/</c> next to the program.</summary>
     public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
 
-    /// <summary>Composes the engine. Bad input (an unreadable profile, an unusable log file) is a <see cref="BadInputException"/>.</summary>
-    public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null, IAppendFileOpener? files = null)
+    /// <summary>
+    /// Composes the engine. Bad input (an unreadable profile, an unusable log file) is a
+    /// <see cref="BadInputException"/>. <paramref name="engineMade"/> is told the engine as soon as
+    /// it exists with its log and preference store, before the scenes and services are added (the
+    /// app opens its window then, while the rest is put together).
+    /// </summary>
+    public static GameComposition Create(GameSettings settings, TextWriter stderr, Func<ISceneSource>? sceneSource = null, IAppendFileOpener? files = null, Action<Engine>? engineMade = null)
     {
         var simProfile = settings.SimProfilePath is null ? SimProfile.Default : LoadProfile(settings.SimProfilePath);
 
@@ -50,6 +55,7 @@ public sealed class GameComposition : IDisposable
         try
         {
             var engine = new Engine(log, CreatePrefStore(settings.DataFolder, log));
+            engineMade?.Invoke(engine);
             var composition = new GameComposition(engine, log, stderr);
             engine.Scenes.Source = sceneSource?.Invoke() ?? CreateSceneSource(ScenesFolder, ComponentAssemblies(), log, Controllers(engine));
             composition.ScriptServices = Compose(engine, settings, simProfile, gameSettings, files);
@@ -221,9 +227,12 @@ public sealed class GameComposition : IDisposable
         // Installed in a fixed order so every run steps them the same way.
         Platform.Physics.PhysicsWorld.Install(engine);
         Platform.Navigation.NavigationSystem.Install(engine);
-        Platform.Animation.AnimationSystem.Install(engine);
         Platform.Packages.Vehicle.VehicleSystem.Install(engine);
         Platform.Packages.Camera.CameraRigSystem.Install(engine);
+
+        // Animation after the cameras have moved: a pose left out while out of view is written in
+        // the very frame the view turns onto it.
+        Platform.Animation.AnimationSystem.Install(engine);
         Platform.Packages.Indicator.IndicatorSystem.Install(engine);
     }
 

@@ -17,12 +17,17 @@ internal sealed class WindowGameHost : IGameHost
 
     public WindowGameHost(string dataFolder) => _dataFolder = dataFolder;
 
+    /// <summary>Opens the window ahead of the run, while the engine is put together on a worker thread.</summary>
+    public void OpenWindow() => WindowHost.Open(new WindowOptions { WindowStatePath = WindowStatePath });
+
+    private string WindowStatePath => Path.Combine(_dataFolder, "window.json");
+
     public int Run(Engine engine, ScriptRunner? script, HostOptions options)
     {
         var services = engine.Services.TryGet<SimServices>();
         var window = new WindowOptions
         {
-            WindowStatePath = Path.Combine(_dataFolder, "window.json"),
+            WindowStatePath = WindowStatePath,
             ScreenshotFolder = _dataFolder,
             ErrorOutput = options.Error,
             OnPauseChanged = paused => services?.SystemService.SetPaused(paused),

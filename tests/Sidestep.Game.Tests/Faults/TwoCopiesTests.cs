@@ -26,6 +26,11 @@ public sealed class TwoCopiesTests : IDisposable
         // Adapters that start not ready make the game report and send analytics events as it starts.
         var profile = Path.Combine(_dir, "profile.json");
         File.WriteAllText(profile, """{"ads":{"initNotReadyTimes":4}}""");
+        // The preferences stay locked by this test, so both copies start from the same (empty)
+        // preferences and keep theirs in memory: otherwise a copy that starts a moment later reads
+        // what the first already stored (the privacy prompt accepted) and plays another run. The
+        // log and the analytics sink are still shared by both at once.
+        using var held = new FilePrefStore(_dir, Log.InMemory());
         using var first = SignalTests.Start("--headless", "--data-dir", _dir, "--script", script, "--sim", profile);
         using var second = SignalTests.Start("--headless", "--data-dir", _dir, "--script", script, "--sim", profile);
         var errors = await Task.WhenAll(first.StandardError.ReadToEndAsync(), second.StandardError.ReadToEndAsync());

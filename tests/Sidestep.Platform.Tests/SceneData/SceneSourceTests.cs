@@ -108,4 +108,91 @@ public sealed class SceneSourceTests : IDisposable
         Assert.Contains(Path.Combine(_folder, "Intro.json"), ex.Message);
         Assert.Contains("field 'Camera.depth'", ex.Message);
     }
+
+    public static TheoryData<string, string, string?, string> ReadsAhead => new()
+    {
+        { "unchanged", """{ "objects": [ { "name": "Ahead" } ] }""", null, "object Ahead" },
+        { "changed after the read ahead", """{ "objects": [ { "name": "Ahead" } ] }""", """{ "objects": [ { "name": "Changed", "components": [ { "type": "Camera" } ] } ] }""", "object Changed" },
+        { "bad, then mended", """{ "objects": [ { "name": "Ahead" """, """{ "objects": [ { "name": "Mended" } ] }""", "object Mended" },
+        { "bad", """{ "objects": [ { "name": "Ahead" """, null, "invalid JSON" },
+        { "good, then broken", """{ "objects": [ { "name": "Ahead" } ] }""", """{ "objects": [ { "name": "Ahead", "components": [ { "type": "Camera", "depth": 1.5 } ] } ] }""", "field 'Camera.depth'" },
+        { "removed after the read ahead", """{ "objects": [ { "name": "Ahead" } ] }""", "", "can't be read" },
+    };
+
+    /// <summary>
+    /// A scene read ahead on a worker loads exactly as one read at its load: the file as it is at the
+    /// load decides, a bad file is reported then with the same message, and its notes are written then.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ReadsAhead))]
+    public void ASceneReadAheadLoadsAsTheFileIsAtTheLoad(string what, string first, string? later, string expected)
+    {
+        Write("build.json", """["Intro", "Next"]""");
+        Write("Intro.json", Small);
+        Write("Next.json", first);
+        var log = Log.InMemory();
+        var source = new FileSceneSource(_folder, [typeof(Probe).Assembly], log);
+        var engine = NewEngine(source);
+        engine.Start();
+        engine.Scenes.PrepareAhead("Next");
+        source.WaitForReadAhead("Next");
+        if (later == string.Empty)
+        {
+            File.Delete(Path.Combine(_folder, "Next.json"));
+        }
+        else if (later is not null)
+        {
+            Write("Next.json", later);
+            File.SetLastWriteTimeUtc(Path.Combine(_folder, "Next.json"), DateTime.UtcNow.AddMinutes(1));
+        }
+
+        // The same file read at once by a fresh source gives the verdict to match (a source is not made without its files).
+        string direct = "the file is gone";
+        try
+        {
+            if (later != string.Empty)
+            {
+                new FileSceneSource(_folder, [typeof(Probe).Assembly]).Prepare("Next");
+                direct = "loads";
+            }
+        }
+        catch (SceneLoadException ex)
+        {
+            direct = ex.Message;
+        }
+
+        engine.Scenes.Load("Next");
+        if (expected.StartsWith("object ", StringComparison.Ordinal))
+        {
+            engine.Step(1 / 60.0);
+            Assert.Equal("loads", direct);
+            Assert.NotNull(engine.Scenes.ActiveScene.Find(expected["object ".Length..]));
+        }
+        else
+        {
+            var ex = Assert.Throws<SceneLoadException>(() => engine.Step(1 / 60.0));
+            Assert.True(later == string.Empty || direct == ex.Message, $"{what}: '{ex.Message}' where a read at the load gives '{direct}'");
+            Assert.True(ex.Message.Contains(expected, StringComparison.Ordinal), $"{what}: expected '{expected}' in: {ex.Message}");
+        }
+    }
+
+    [Fact]
+    public void NotesOfASceneReadAheadAreWrittenAtItsLoadOnce()
+    {
+        Write("build.json", """["Intro"]""");
+        Write("Intro.json", """{ "objects": [ { "name": "A" }, { "name": "A" } ] }""");
+        var log = Log.InMemory();
+        var mark = log.NextSequence;
+        var source = new FileSceneSource(_folder, [typeof(Probe).Assembly], log);
+        source.PrepareAhead("Intro");
+        source.WaitForReadAhead("Intro");
+        Assert.False(log.Contains("the scene has 2 root objects named 'A'", mark));
+
+        var first = source.Prepare("Intro");
+        Assert.Same(first, source.Prepare("Intro"));
+        Assert.True(log.Contains("the scene has 2 root objects named 'A'", mark));
+        source.PrepareAhead("Intro");
+        source.WaitForReadAhead("Intro");
+        Assert.Same(first, source.Prepare("Intro"));
+    }
 }
