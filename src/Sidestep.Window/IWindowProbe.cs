@@ -56,6 +56,12 @@ public sealed class WindowProbeServices
     /// <summary>How many shapes and ground tiles the last drawn 3D view left out.</summary>
     internal Func<int>? CulledCount { get; init; }
 
+    /// <summary>Hangs a skirt along every ground tile's edge in view, or only where the detail changes (tests compare the two frames).</summary>
+    internal Action<bool>? SetSkirtsEverywhere { get; init; }
+
+    /// <summary>How many tile edges in view the last drawn 3D view left without a skirt.</summary>
+    internal Func<int>? SkirtsLeftOut { get; init; }
+
     /// <summary>The mean update, draw submission and swap of the last frames, in milliseconds (the F3 overlay's split; measuring).</summary>
     internal Func<(double Update, double Draw, double Swap)>? FrameSplit { get; init; }
 }

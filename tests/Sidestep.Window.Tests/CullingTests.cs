@@ -7,10 +7,11 @@ using Color = Sidestep.Platform.Ui.Color;
 namespace Sidestep.Window.Tests;
 
 /// <summary>
-/// Leaving out what lies outside the view must never change a pixel: one frame of a scene crowded
-/// around the edges of the view (shapes straddling every edge, long turned ones reaching in from
-/// outside, shapes just below the view whose shadows fall into it, hills of ground tiles) is drawn
-/// with culling and without, and the two pictures are compared.
+/// Leaving out what lies outside the view, or what nothing shows, must never change a pixel: one
+/// frame of a scene crowded around the edges of the view (shapes straddling every edge, long turned
+/// ones reaching in from outside, shapes just below the view whose shadows fall into it, hills of
+/// ground tiles at every detail) is drawn with culling and without, and with the ground's skirts
+/// only where the detail changes and along every tile edge, and the pictures are compared.
 /// </summary>
 public sealed class CullingTests : IClassFixture<CullingTests.Run>
 {
@@ -45,6 +46,29 @@ public sealed class CullingTests : IClassFixture<CullingTests.Run>
         Assert.True(different == 0, $"{different} pixels differ between the culled and the unculled frame (see {_run.Folder})");
     }
 
+    [WindowFact]
+    public void SkirtsOnlyWhereTheDetailChangesHideNothing()
+    {
+        Assert.Equal(0, _run.Status);
+        Assert.True(_run.SkirtsLeftOut > 10, $"only {_run.SkirtsLeftOut} tile edges went without a skirt; the scene does not exercise it");
+        var different = Different(_run.Culled!, _run.AllSkirts!);
+        Assert.True(different == 0, $"{different} pixels differ between the frame with skirts where the detail changes and the one with skirts everywhere (see {_run.Folder})");
+    }
+
+    private static int Different(Pixels a, Pixels b)
+    {
+        var different = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                different += a.At(x, y) != b.At(x, y) ? 1 : 0;
+            }
+        }
+
+        return different;
+    }
+
     public sealed class Run : IDisposable
     {
         private readonly VirtualDisplay? _display;
@@ -74,6 +98,10 @@ public sealed class CullingTests : IClassFixture<CullingTests.Run>
         public Pixels? Culled { get; internal set; }
 
         public Pixels? Unculled { get; internal set; }
+
+        public Pixels? AllSkirts { get; internal set; }
+
+        public int SkirtsLeftOut { get; internal set; }
 
         public int CulledWith { get; internal set; }
 
@@ -115,6 +143,13 @@ public sealed class CullingTests : IClassFixture<CullingTests.Run>
             terrain.hills.Add(new Vector4(-30, -40, 20, 6));
             terrain.hills.Add(new Vector4(35, -20, 15, 4));
             terrain.hills.Add(new Vector4(5, 30, 18, 5));
+
+            // Small steep hills in a row across the view where the ground's detail steps down, so a
+            // seam there would open into a visible crack.
+            for (var x = -24f; x <= 24f; x += 6f)
+            {
+                terrain.hills.Add(new Vector4(x, -16f - (MathF.Abs(x) * 0.3f), 3.5f, 2.5f));
+            }
             ground.SetActive(true);
 
             // A lattice of every shape over and around the view (fixed seed), some long and turned.
@@ -176,6 +211,11 @@ public sealed class CullingTests : IClassFixture<CullingTests.Run>
             _run.Unculled = Shot(unculled);
             _run.CulledWithout = _services.CulledCount();
             _services.SetCulling(true);
+            _services.SetSkirtsEverywhere!(true);
+            _run.AllSkirts = Shot(Path.Combine(_run.Folder, "all-skirts.png"));
+            _services.SetSkirtsEverywhere(false);
+            _run.Culled = Shot(culled);
+            _run.SkirtsLeftOut = _services.SkirtsLeftOut!();
             Done = true;
         }
 

@@ -52,7 +52,7 @@ public sealed class GroundBuildTests
         var twin = NewGround(engine, new Vector3(2, 0, -3));
         Assert.Equal(GroundKey.Of(terrain), GroundKey.Of(twin));
 
-        var builds = new GroundBuilds<List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)>>(TerrainMesh.BuildTiles);
+        var builds = new GroundBuilds<(List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide)>(TerrainMesh.BuildTiles);
         builds.Begin(terrain, GroundKey.Of(terrain));
         change(terrain);
         var key = GroundKey.Of(terrain);
@@ -69,7 +69,7 @@ public sealed class GroundBuildTests
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         var gone = NewGround(engine, Vector3.Zero);
         var staying = NewGround(engine, new Vector3(0, 1, 0));
-        var builds = new GroundBuilds<List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)>>(TerrainMesh.BuildTiles);
+        var builds = new GroundBuilds<(List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide)>(TerrainMesh.BuildTiles);
         builds.Begin(gone, GroundKey.Of(gone));
         builds.Begin(staying, GroundKey.Of(staying));
         builds.Begin(staying, GroundKey.Of(staying));
@@ -118,14 +118,18 @@ public sealed class GroundBuildTests
         }
     }
 
-    private static void AssertSameTiles(List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> expected, List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> actual, string what)
+    private static void AssertSameTiles((List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide) expectedBuild, (List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide) actualBuild, string what)
     {
+        Assert.Equal(expectedBuild.PerSide, actualBuild.PerSide);
+        var expected = expectedBuild.Tiles;
+        var actual = actualBuild.Tiles;
         Assert.Equal(expected.Count, actual.Count);
         for (var t = 0; t < expected.Count; t++)
         {
             Assert.Equal(expected[t].Center, actual[t].Center);
             Assert.Equal(expected[t].Radius, actual[t].Radius);
             Assert.Equal(expected[t].Meshes.Length, actual[t].Meshes.Length);
+            Assert.Equal(expected[t].Parts, actual[t].Parts);
             for (var d = 0; d < expected[t].Meshes.Length; d++)
             {
                 Assert.True(expected[t].Meshes[d].Positions.SequenceEqual(actual[t].Meshes[d].Positions), $"{what}: tile {t} detail {d} positions");

@@ -6,17 +6,37 @@ namespace Sidestep.Window.Tests;
 
 public sealed class ShapeGeometryTests
 {
-    public static TheoryData<Shape, bool> Shapes
+    /// <summary>Every shape at every level of detail it has.</summary>
+    public static TheoryData<Shape, int> Shapes
     {
         get
         {
-            var data = new TheoryData<Shape, bool>();
+            var data = new TheoryData<Shape, int>();
             foreach (var shape in Enum.GetValues<Shape>())
             {
-                data.Add(shape, false);
-                if (ShapeGeometry.HasLowDetail(shape))
+                var levels = ShapeGeometry.HasLowDetail(shape) ? ShapeGeometry.DetailLevels : 1;
+                for (var level = 0; level < levels; level++)
                 {
-                    data.Add(shape, true);
+                    data.Add(shape, level);
+                }
+            }
+
+            return data;
+        }
+    }
+
+    /// <summary>The convex shapes at every level of detail they have.</summary>
+    public static TheoryData<Shape, int> ConvexShapes
+    {
+        get
+        {
+            var data = new TheoryData<Shape, int>();
+            foreach (var shape in Enum.GetValues<Shape>())
+            {
+                var levels = shape is Shape.Torus or Shape.Plane ? 0 : ShapeGeometry.HasLowDetail(shape) ? ShapeGeometry.DetailLevels : 1;
+                for (var level = 0; level < levels; level++)
+                {
+                    data.Add(shape, level);
                 }
             }
 
@@ -26,9 +46,9 @@ public sealed class ShapeGeometryTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void EveryShapeFillsTheUnitBoxAtBothDetails(Shape shape, bool low)
+    public void EveryShapeFillsTheUnitBoxAtEveryDetail(Shape shape, int level)
     {
-        var mesh = ShapeGeometry.Build(shape, low: low);
+        var mesh = ShapeGeometry.Build(shape, level);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in mesh.Positions)
@@ -46,19 +66,10 @@ public sealed class ShapeGeometryTests
     }
 
     [Theory]
-    [InlineData(Shape.Box, false)]
-    [InlineData(Shape.Sphere, false)]
-    [InlineData(Shape.Sphere, true)]
-    [InlineData(Shape.Cylinder, false)]
-    [InlineData(Shape.Cylinder, true)]
-    [InlineData(Shape.Capsule, false)]
-    [InlineData(Shape.Capsule, true)]
-    [InlineData(Shape.Cone, false)]
-    [InlineData(Shape.Cone, true)]
-    [InlineData(Shape.Wedge, false)]
-    public void TheFrontOfEveryTriangleOfAConvexShapeFacesOutward(Shape shape, bool low)
+    [MemberData(nameof(ConvexShapes))]
+    public void TheFrontOfEveryTriangleOfAConvexShapeFacesOutward(Shape shape, int level)
     {
-        var mesh = ShapeGeometry.Build(shape, low: low);
+        var mesh = ShapeGeometry.Build(shape, level);
         var positions = mesh.Positions;
         var indices = mesh.Indices;
         var center = Vector3.Zero;
@@ -93,13 +104,15 @@ public sealed class ShapeGeometryTests
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(2f)]
-    [InlineData(4f)]
-    public void ACapsuleScaledBackToItsProportionsHasRoundEnds(float ratio)
+    [InlineData(1f, 0)]
+    [InlineData(2f, 0)]
+    [InlineData(4f, 0)]
+    [InlineData(2f, 1)]
+    [InlineData(2f, 3)]
+    public void ACapsuleScaledBackToItsProportionsHasRoundEnds(float ratio, int level)
     {
         // Stretched by the ratio on y, every point of the top cap lies on a sphere of radius 0.5 around the cap's centre.
-        var mesh = ShapeGeometry.Capsule(ratio);
+        var mesh = ShapeGeometry.Capsule(ratio, level);
         var capCenter = new Vector3(0, (ratio / 2f) - 0.5f, 0);
         foreach (var p in mesh.Positions)
         {

@@ -18,6 +18,14 @@ internal static class GameViewRun
         Run(antiAliasing, warmup, frames, level: -1).Times;
 
     /// <summary>
+    /// The process's processor time a measured frame, all threads together (the renderer's
+    /// rasterising threads included), of the last <see cref="Run(AntiAliasing, int, int, int)"/>: on
+    /// a machine others are using it moves less than the frame's wall time, since it leaves out the
+    /// waits for a processor.
+    /// </summary>
+    public static double LastCpuMs { get; private set; }
+
+    /// <summary>
     /// The same, with <paramref name="level"/> 0 to 5 a later launch past the tutorial with that
     /// mission stored (so "GameView" opens on it); -1 for the first launch with its cut scene. Also
     /// gives how many shapes were drawn in the measured scene.
@@ -43,6 +51,7 @@ internal static class GameViewRun
 
             var host = new Host(antiAliasing, warmup, frames);
             var status = App.Run(["--data-dir", dir], quiet, Console.Error, new AppHooks { WindowHost = host });
+            LastCpuMs = host.Timer.CpuMs;
             return status == 0 && host.Timer.Done
                 ? ((host.Timer.LoadMs, host.Timer.FrameMs, host.Timer.UpdateMs, host.Timer.DrawMs, host.Timer.SwapMs), host.Timer.Shapes)
                 : throw new InvalidOperationException($"The game ended with status {status} before the frames were measured.");
@@ -81,6 +90,7 @@ internal static class GameViewRun
         private double _frameStart;
         private double _previousFrameStart;
         private double _measureStart;
+        private TimeSpan _cpuStart;
         private int _inGame = -1;
 
         public GameViewTimer(int warmup, int frames)
@@ -100,6 +110,9 @@ internal static class GameViewRun
         public double DrawMs { get; private set; }
 
         public double SwapMs { get; private set; }
+
+        /// <summary>Processor time of the whole process a measured frame.</summary>
+        public double CpuMs { get; private set; }
 
         public bool Done { get; private set; }
 
@@ -141,11 +154,13 @@ internal static class GameViewRun
             if (_inGame == _warmup)
             {
                 _measureStart = now;
+                _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             }
 
             if (_inGame == _warmup + _frames)
             {
                 FrameMs = (now - _measureStart) / _frames;
+                CpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / _frames;
                 if (Services?.FrameSplit is { } split)
                 {
                     (UpdateMs, DrawMs, SwapMs) = split();

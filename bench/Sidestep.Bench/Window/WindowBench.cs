@@ -84,43 +84,97 @@ internal static class WindowBench
 
     /// <summary>
     /// "GameView" in the window, the host's own choice of anti-aliasing against it forced on, the two
-    /// taking turns in fresh processes: <c>-- window gameview [--rounds N]</c>. Prints every run, then medians and spreads.
+    /// taking turns in fresh processes: <c>-- window gameview [--rounds N]</c>. With
+    /// <c>--mission N</c> (0 to 5, <c>first</c> for the first launch, a list such as <c>first,0,3</c>,
+    /// or <c>all</c> for the six) the game opens on that stored mission past the tutorial, and only the
+    /// host's choice is measured, the cases taking turns round after round. Prints every run, then medians and spreads.
     /// </summary>
     private static int RunGameView(string[] options)
     {
         var rounds = Rounds(options, 5);
+        if (!TryMissions(options, out var missions))
+        {
+            Console.Error.WriteLine("--mission takes a mission from 0 to 5 or 'first' (the first launch), a list of them (first,0,3) or 'all'.");
+            return 2;
+        }
+
         using var display = OpenDisplay();
         if (display is null)
         {
             return 2;
         }
 
-        var kinds = new[] { "game-auto", "game-msaa" };
-        var results = kinds.ToDictionary(k => k, _ => new List<double[]>());
+        var kinds = missions is null
+            ? new (string Kind, int Level, string Name)[] { ("game-auto", 0, "game-auto"), ("game-msaa", 0, "game-msaa") }
+            : missions.Select(m => m < 0 ? (Kind: "game-auto", Level: 0, Name: "first launch") : (Kind: "game-mission", Level: m, Name: $"mission {m}")).ToArray();
+        var results = kinds.ToDictionary(k => k.Name, _ => new List<double[]>());
         for (var i = 0; i < rounds; i++)
         {
-            foreach (var kind in kinds)
+            foreach (var (kind, level, name) in kinds)
             {
-                var values = ChildValues(kind, 0, 300, string.Empty);
-                results[kind].Add(values);
-                Console.WriteLine($"{kind} round {i + 1}: load {values[0]:F1} ms, frame {values[1]:F2} ms (update {values[2]:F2}, draw submit {values[3]:F2}, swap {values[4]:F2})");
+                var values = ChildValues(kind, level, 300, string.Empty);
+                results[name].Add(values);
+                Console.WriteLine($"{name} round {i + 1}: load {values[0]:F1} ms, frame {values[1]:F2} ms (update {values[2]:F2}, draw submit {values[3]:F2}, swap {values[4]:F2}), processor {values[5]:F2} ms");
             }
         }
 
         Console.WriteLine();
         Console.WriteLine("| case | median | min–max |");
         Console.WriteLine("| --- | --- | --- |");
-        string[] names = ["first GameView load", "GameView frame", "update", "draw submit", "swap"];
-        foreach (var kind in kinds)
+        string[] names = ["first GameView load", "GameView frame", "update", "draw submit", "swap", "processor time, all threads"];
+        foreach (var (_, _, name) in kinds)
         {
             for (var v = 0; v < names.Length; v++)
             {
-                var list = results[kind].Select(r => r[v]).OrderBy(x => x).ToList();
-                Console.WriteLine($"| {kind}: {names[v]} | {list[list.Count / 2]:F2} ms | {list[0]:F2}–{list[^1]:F2} ms |");
+                var list = results[name].Select(r => r[v]).OrderBy(x => x).ToList();
+                Console.WriteLine($"| {name}: {names[v]} | {list[list.Count / 2]:F2} ms | {list[0]:F2}–{list[^1]:F2} ms |");
             }
         }
 
         return 0;
+    }
+
+    /// <summary>The missions of <c>--mission</c> (-1 the first launch): null when it is not given, false when its value is not 0–5, "first", a list of them, or "all".</summary>
+    private static bool TryMissions(string[] options, out int[]? missions)
+    {
+        missions = null;
+        var at = Array.IndexOf(options, "--mission");
+        if (at < 0)
+        {
+            return true;
+        }
+
+        if (at + 1 >= options.Length)
+        {
+            return false;
+        }
+
+        var value = options[at + 1];
+        if (value == "all")
+        {
+            missions = [0, 1, 2, 3, 4, 5];
+            return true;
+        }
+
+        var list = new List<int>();
+        foreach (var part in value.Split(','))
+        {
+            if (part == "first")
+            {
+                list.Add(-1);
+                continue;
+            }
+
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m > 5)
+            {
+                return false;
+            }
+
+            list.Add(m);
+        }
+
+        missions = [.. list];
+        return true;
     }
 
     /// <summary>
@@ -363,8 +417,10 @@ internal static class WindowBench
                 return 0;
             case "game-auto":
             case "game-msaa":
-                var game = GameViewRun.Run(kind == "game-msaa" ? AntiAliasing.On : AntiAliasing.Auto, Warmup, frames);
-                Console.WriteLine(FormattableString.Invariant($"RESULT {game.LoadMs:R} {game.FrameMs:R} {game.UpdateMs:R} {game.DrawMs:R} {game.SwapMs:R}"));
+            case "game-mission":
+                // The first launch, or (game-mission) a later launch on the stored mission given as the count.
+                var game = GameViewRun.Run(kind == "game-msaa" ? AntiAliasing.On : AntiAliasing.Auto, Warmup, frames, kind == "game-mission" ? count : -1).Times;
+                Console.WriteLine(FormattableString.Invariant($"RESULT {game.LoadMs:R} {game.FrameMs:R} {game.UpdateMs:R} {game.DrawMs:R} {game.SwapMs:R} {GameViewRun.LastCpuMs:R}"));
                 return 0;
             case "game-level":
                 var mission = GameViewRun.Run(AntiAliasing.Auto, Warmup, frames, count);

@@ -12,7 +12,7 @@ internal sealed class FrameStats
     private readonly double[] _update = new double[Window];
     private readonly double[] _draw = new double[Window];
     private readonly double[] _swap = new double[Window];
-    private readonly char[] _text = new char[160];
+    private readonly char[] _text = new char[224];
     private int _next;
     private int _count;
 
@@ -21,6 +21,10 @@ internal sealed class FrameStats
     public int Instances { get; set; }
 
     public int Culled { get; set; }
+
+    public int Triangles { get; set; }
+
+    public int GroundTriangles { get; set; }
 
     public void Add(double frameSeconds, double updateSeconds, double drawSeconds, double swapSeconds)
     {
@@ -40,7 +44,7 @@ internal sealed class FrameStats
 
     public double MeanSwap => Mean(_swap);
 
-    /// <summary>"60 fps  16.7 ms (max 18.0)  update 0.40  draw submit 2.10  swap 14.00  calls 9  shapes 1000  culled 20"</summary>
+    /// <summary>"60 fps  16.7 ms (max 18.0)  update 0.40  draw submit 2.10  swap 14.00  calls 9  shapes 1000  culled 20  triangles 40000 (ground 12000)"</summary>
     public ReadOnlySpan<char> Format()
     {
         var mean = Mean(_frame);
@@ -69,6 +73,11 @@ internal sealed class FrameStats
         Append(span, ref n, Instances, "D");
         Append(span, ref n, "  culled ");
         Append(span, ref n, Culled, "D");
+        Append(span, ref n, "  triangles ");
+        Append(span, ref n, Triangles, "D");
+        Append(span, ref n, " (ground ");
+        Append(span, ref n, GroundTriangles, "D");
+        Append(span, ref n, ")");
         return span[..n];
     }
 

@@ -133,6 +133,8 @@ internal sealed class WindowSession : IDisposable
             HostKey = HostKey,
             SetCulling = on => _scene!.CullingEnabled = on,
             CulledCount = () => LastCounts.Culled,
+            SetSkirtsEverywhere = on => _scene!.SkirtsEverywhere = on,
+            SkirtsLeftOut = () => LastCounts.SkirtsLeftOut,
             FrameSplit = () => (_stats.MeanUpdate * 1000, _stats.MeanDraw * 1000, _stats.MeanSwap * 1000),
         });
         if (_options.StartEngine && !_session.Start())
@@ -309,6 +311,8 @@ internal sealed class WindowSession : IDisposable
         _stats.DrawCalls = LastCounts.DrawCalls;
         _stats.Instances = LastCounts.Instances;
         _stats.Culled = LastCounts.Culled;
+        _stats.Triangles = LastCounts.Triangles;
+        _stats.GroundTriangles = LastCounts.GroundTriangles;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

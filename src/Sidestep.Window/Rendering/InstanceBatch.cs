@@ -89,6 +89,33 @@ internal sealed class InstanceBatch : IDisposable
 
     public int DrawAll() => Draw(0, Count);
 
+    /// <summary>
+    /// Draws part of the mesh's indices, [<paramref name="indexStart"/>, + <paramref name="indexCount"/>),
+    /// for the first instance, with the shader already bound. For a batch whose one instance does not
+    /// change once drawn (a ground tile): its data goes to the buffer at the first draw only.
+    /// </summary>
+    public unsafe int DrawPart(int indexStart, int indexCount)
+    {
+        if (indexCount <= 0 || Count == 0 || Mesh.VaoId == 0)
+        {
+            return 0;
+        }
+
+        if (_vbo == 0)
+        {
+            EnsureBuffer(1);
+            fixed (InstanceData* data = &_instances[0])
+            {
+                Rlgl.UpdateVertexBuffer(_vbo, data, InstanceData.Size, 0);
+            }
+        }
+
+        Rlgl.EnableVertexArray(Mesh.VaoId);
+        Rlgl.DrawVertexArrayElementsInstanced(indexStart, indexCount, null, 1);
+        Rlgl.DisableVertexArray();
+        return 1;
+    }
+
     public void Dispose()
     {
         ReleaseBuffer();

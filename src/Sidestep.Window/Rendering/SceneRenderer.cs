@@ -5,7 +5,7 @@ using Sidestep.Platform.Rendering;
 using Sidestep.Platform.SceneData;
 using Camera = Sidestep.Platform.Rendering.Camera;
 using Material = Sidestep.Platform.Rendering.Material;
-using GroundTiles = System.Collections.Generic.List<(Sidestep.Window.Rendering.MeshBuilder[] Meshes, System.Numerics.Vector3 Center, float Radius)>;
+using GroundTiles = (System.Collections.Generic.List<(Sidestep.Window.Rendering.MeshBuilder[] Meshes, Sidestep.Window.Rendering.TerrainTileMesh[] Parts, System.Numerics.Vector3 Center, float Radius)> Tiles, int PerSide);
 using UiColor = Sidestep.Platform.Ui.Color;
 
 namespace Sidestep.Window.Rendering;
@@ -16,12 +16,20 @@ internal struct RenderCounts
     public int DrawCalls;
     public int Instances;
     public int Culled;
+
+    /// <summary>Triangles submitted, all of them and the ground's: a software renderer transforms each on the calling thread.</summary>
+    public int Triangles;
+    public int GroundTriangles;
+
+    /// <summary>Tile edges in view drawn without a skirt (the tile beside them at the same detail).</summary>
+    public int SkirtsLeftOut;
 }
 
 /// <summary>
-/// Draws the 3D view of one engine through its active camera: the sky, the grounds, every live
-/// shape renderer batched by unit mesh (one instanced call per mesh), then the see-through surfaces
-/// back to front with the water among them. Everything goes through <see cref="ShadingShader"/>.
+/// Draws the 3D view of one engine through its active camera: every live opaque shape renderer
+/// batched by unit mesh (one instanced call per mesh and level of detail), the grounds nearest tile
+/// first, the shadows, the sky, then the see-through surfaces back to front with the water
+/// among them. Everything goes through the builds of <see cref="ShadingShader"/>.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -30,15 +38,20 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly ShadingProgram _surface;
     private ShadingProgram? _dissolve;
-    private ShadingProgram? _shadow;
     private int _framesDrawn;
     private readonly ShadingProgram _skyProgram;
     private readonly ShadingProgram _groundProgram;
     private readonly ShadingProgram _waterProgram;
+    private ShadingProgram? _shadowProgram;
     private FrameUniforms _uniforms;
 
-    /// <summary>Below this on-screen radius (pixels) a round shape is drawn with its coarse mesh.</summary>
-    private const float LowDetailRadius = 14f;
+    /// <summary>
+    /// The on-screen radius (pixels) from which a round shape is drawn at each level of detail of
+    /// <see cref="ShapeGeometry"/>: at and above the first the finest mesh, below the last the
+    /// coarsest. Each level's outline stays within about half a pixel of a circle down to its bound,
+    /// so the switch from one to the next does not show.
+    /// </summary>
+    private static readonly float[] DetailRadius = [32f, 14f, 6f];
 
     /// <summary>Ground tiles nearer than this (world units, to the tile's edge) are drawn at full detail, nearer than the next at half.</summary>
     private const float GroundNearDetail = 30f;
@@ -47,10 +60,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private const float ShadowReach = ShapeRenderer.ShadowReach;
 
-    private readonly InstanceBatch[] _shapes = new InstanceBatch[Enum.GetValues<Shape>().Length];
-    private readonly InstanceBatch?[] _shapesLow = new InstanceBatch?[Enum.GetValues<Shape>().Length];
-    private readonly InstanceBatch?[] _capsules = new InstanceBatch?[CapsuleBuckets];
-    private readonly InstanceBatch?[] _capsulesLow = new InstanceBatch?[CapsuleBuckets];
+    /// <summary>The unit mesh of each shape at each level of detail (index shape * levels + level); the level-0 one for shapes without levels.</summary>
+    private readonly InstanceBatch?[] _shapes = new InstanceBatch?[Enum.GetValues<Shape>().Length * ShapeGeometry.DetailLevels];
+    private readonly InstanceBatch?[] _capsules = new InstanceBatch?[CapsuleBuckets * ShapeGeometry.DetailLevels];
     private readonly List<InstanceBatch> _opaqueBatches = new();
     private readonly InstanceBatch _sky;
     private readonly InstanceBatch _water;
@@ -83,19 +95,21 @@ internal sealed class SceneRenderer : IDisposable
 
         foreach (var shape in Enum.GetValues<Shape>())
         {
-            if (shape != Shape.Capsule)
+            if (shape == Shape.Capsule)
             {
-                _shapes[(int)shape] = new InstanceBatch(ShapeGeometry.Build(shape).Upload(withColors: false));
-                _opaqueBatches.Add(_shapes[(int)shape]);
-                if (ShapeGeometry.HasLowDetail(shape))
-                {
-                    _shapesLow[(int)shape] = new InstanceBatch(ShapeGeometry.Build(shape, low: true).Upload(withColors: false));
-                    _opaqueBatches.Add(_shapesLow[(int)shape]!);
-                }
+                continue;
+            }
+
+            var levels = ShapeGeometry.HasLowDetail(shape) ? ShapeGeometry.DetailLevels : 1;
+            for (var level = 0; level < levels; level++)
+            {
+                var batch = new InstanceBatch(ShapeGeometry.Build(shape, level).Upload(withColors: false));
+                _shapes[((int)shape * ShapeGeometry.DetailLevels) + level] = batch;
+                _opaqueBatches.Add(batch);
             }
         }
 
-        _shapes[(int)Shape.Capsule] = CapsuleBatch(2f, low: false);
+        _ = CapsuleBatch(2f, 0);
         _sky = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
         _water = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
         _shadows = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
@@ -103,6 +117,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Leaves out what lies wholly outside the view (on by default; off only to check that nothing in view is lost).</summary>
     public bool CullingEnabled { get; set; } = true;
+
+    /// <summary>Hangs a skirt along every edge of every ground tile in view (off by default; on only to check that the skirts left out hide nothing).</summary>
+    public bool SkirtsEverywhere { get; set; }
 
     /// <summary>Draws the view into the current frame buffer of <paramref name="size"/> pixels. The caller has cleared it.</summary>
     public RenderCounts Draw(Engine engine, Vector2 size)
@@ -143,40 +160,27 @@ internal sealed class SceneRenderer : IDisposable
             _ = ShadowProgram;
         }
 
-        _groundProgram.Use(_uniforms);
+        // Opaque shapes first, then the ground near to far: what is hidden behind them fails the depth
+        // test before it is shaded, and the ground is most of the picture.
+        _surface.Use(_uniforms);
         SetDefaultVertexColor();
         Rlgl.EnableDepthTest();
 
-        // The ground, the opaque shapes and the sky cover what lies behind them (their alpha is 1),
+        // The opaque shapes, the ground and the sky cover what lies behind them (their alpha is 1),
         // so they are drawn without blending: the renderer then neither reads back nor mixes the
         // pixels under them. Blending is on for the shadows, the dissolving and the see-through.
         Rlgl.DisableColorBlend();
-
-        for (var i = 0; i < _terrains.Count; i++)
-        {
-            var tiles = _terrains[i].Tiles;
-            for (var t = 0; t < tiles.Count; t++)
-            {
-                var tile = tiles[t];
-                if (CullingEnabled && !Visible(planes, tile.Center, tile.Radius))
-                {
-                    counts.Culled++;
-                    continue;
-                }
-
-                // Full detail near the eye, coarser further out where a cell covers a few pixels.
-                var distance = Vector3.Distance(eye, tile.Center) - tile.Radius;
-                var detail = distance < GroundNearDetail ? 0 : distance < GroundMiddleDetail ? 1 : 2;
-                counts.DrawCalls += tile.Batches[detail].Draw(0, 1);
-            }
-        }
-
-        _surface.Use(_uniforms);
         for (var i = 0; i < _opaqueBatches.Count; i++)
         {
             var batch = _opaqueBatches[i];
-            counts.DrawCalls += batch.Draw(0, batch.Count);
+            counts.DrawCalls += Submit(batch, 0, batch.Count, ref counts);
             counts.Instances += batch.Count;
+        }
+
+        _groundProgram.Use(_uniforms);
+        for (var i = 0; i < _terrains.Count; i++)
+        {
+            DrawTerrain(_terrains[i], eye, planes, ref counts);
         }
 
         // Soft shadows on the ground under the shapes: blended, no depth write.
@@ -185,7 +189,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             ShadowProgram.Use(_uniforms);
             Rlgl.DisableDepthMask();
-            counts.DrawCalls += _shadows.DrawAll();
+            counts.DrawCalls += Submit(_shadows, 0, _shadows.Count, ref counts);
             Rlgl.EnableDepthMask();
         }
 
@@ -195,7 +199,7 @@ internal sealed class SceneRenderer : IDisposable
             Dissolve.Use(_uniforms);
             for (var i = 0; i < _dissolvingCount; i++)
             {
-                counts.DrawCalls += DrawOne(_dissolving[i].Batch, _dissolving[i].Data);
+                counts.DrawCalls += DrawOne(_dissolving[i].Batch, _dissolving[i].Data, ref counts);
                 counts.Instances++;
             }
         }
@@ -214,7 +218,7 @@ internal sealed class SceneRenderer : IDisposable
         sky.Color = Vector4.One;
         sky.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
         sky.Emission = Vector4.Zero;
-        counts.DrawCalls += _sky.DrawAll();
+        counts.DrawCalls += Submit(_sky, 0, 1, ref counts);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
@@ -229,9 +233,90 @@ internal sealed class SceneRenderer : IDisposable
         return counts;
     }
 
+    /// <summary>
+    /// One ground's tiles in view, nearest first, each at the detail its distance asks for, with the
+    /// skirts along the edges where the tile beside it is at another detail (or there is none, at the
+    /// world's rim). A tile's detail is worked out whether or not it is in view, so what is drawn in
+    /// view never depends on what culling left out.
+    /// </summary>
+    private void DrawTerrain(TerrainEntry entry, Vector3 eye, ReadOnlySpan<Vector4> planes, ref RenderCounts counts)
+    {
+        var tiles = entry.Tiles;
+        var levels = entry.Levels;
+        var distances = entry.Distances;
+        for (var t = 0; t < tiles.Count; t++)
+        {
+            var tile = tiles[t];
+
+            // Full detail near the eye, coarser further out where a cell covers a few pixels.
+            var distance = Vector3.Distance(eye, tile.Center) - tile.Radius;
+            distances[t] = distance;
+            levels[t] = distance < GroundNearDetail ? 0 : distance < GroundMiddleDetail ? 1 : 2;
+            entry.InView[t] = !CullingEnabled || Visible(planes, tile.Center, tile.Radius);
+        }
+
+        // Nearest first; last frame's order is nearly right, so an insertion sort does little.
+        var order = entry.Order;
+        for (var i = 1; i < order.Length; i++)
+        {
+            var item = order[i];
+            var j = i - 1;
+            while (j >= 0 && distances[order[j]] > distances[item])
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+
+            order[j + 1] = item;
+        }
+
+        var perSide = entry.PerSide;
+        for (var k = 0; k < order.Length; k++)
+        {
+            var t = order[k];
+            if (!entry.InView[t])
+            {
+                counts.Culled++;
+                continue;
+            }
+
+            // The surface and, in the same call, the skirts up to the last edge that needs one (the
+            // few between that do not are hidden under the ground anyway).
+            var level = levels[t];
+            var parts = tiles[t].Parts[level];
+            var row = t / perSide;
+            var column = t % perSide;
+            var last = -1;
+            for (var edge = TerrainTileMesh.LowZ; edge <= TerrainTileMesh.HighX; edge++)
+            {
+                var neighbour = edge switch
+                {
+                    TerrainTileMesh.LowZ => row > 0 ? t - perSide : -1,
+                    TerrainTileMesh.HighZ => row < perSide - 1 ? t + perSide : -1,
+                    TerrainTileMesh.LowX => column > 0 ? t - 1 : -1,
+                    _ => column < perSide - 1 ? t + 1 : -1,
+                };
+                if (neighbour < 0 || levels[neighbour] != level || SkirtsEverywhere)
+                {
+                    last = edge;
+                }
+            }
+
+            counts.SkirtsLeftOut += TerrainTileMesh.HighX - last;
+            var indices = last < 0 ? parts.SurfaceIndices : parts.End(last);
+            counts.DrawCalls += tiles[t].Batches[level].DrawPart(0, indices);
+            counts.Triangles += indices / 3;
+            counts.GroundTriangles += indices / 3;
+        }
+    }
+
     private ShadingProgram Dissolve => _dissolve ??= new ShadingProgram(ShadingShader.Dissolve);
 
-    private ShadingProgram ShadowProgram => _shadow ??= new ShadingProgram(ShadingShader.Shadow);
+    private ShadingProgram ShadowProgram => _shadowProgram ??= new ShadingProgram(ShadingShader.Shadow);
+
+    /// <summary>What the sky quad's vertex stage takes from a screen position to the direction looked in: the inverse of the camera's turn and projection.</summary>
+    internal static Matrix4x4 SkyModel(Vector3 forward, Vector3 up, in Matrix4x4 projection) =>
+        Matrix4x4.Invert(Matrix4x4.CreateLookAt(Vector3.Zero, forward, up) * projection, out var back) ? back : Matrix4x4.Identity;
 
     public void Dispose()
     {
@@ -251,15 +336,11 @@ internal sealed class SceneRenderer : IDisposable
         _shadows.Dispose();
         _surface.Dispose();
         _dissolve?.Dispose();
-        _shadow?.Dispose();
         _skyProgram.Dispose();
         _groundProgram.Dispose();
         _waterProgram.Dispose();
+        _shadowProgram?.Dispose();
     }
-
-    /// <summary>What the sky quad's vertex stage takes from a screen position to the direction looked in: the inverse of the camera's turn and projection.</summary>
-    internal static Matrix4x4 SkyModel(Vector3 forward, Vector3 up, in Matrix4x4 projection) =>
-        Matrix4x4.Invert(Matrix4x4.CreateLookAt(Vector3.Zero, forward, up) * projection, out var back) ? back : Matrix4x4.Identity;
 
     /// <summary>A right-handed perspective with the OpenGL depth range (-1..1), in row-vector form.</summary>
     internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
@@ -352,8 +433,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var low = radius * focal < LowDetailRadius * Vector3.Distance(center, eye);
-            var batch = r.shape == Shape.Capsule ? CapsuleFor(ax, ay, az, low) : (low ? _shapesLow[(int)r.shape] : null) ?? _shapes[(int)r.shape];
+            var batch = r.shape == Shape.Capsule ? CapsuleFor(ax, ay, az, DetailOf(radius * focal, Vector3.Distance(center, eye))) : ShapeBatch(r.shape, radius * focal, center, eye);
             var material = r.Material;
             var cutoff = CutoffOf(material);
             if (cutoff >= 1f)
@@ -436,26 +516,44 @@ internal sealed class SceneRenderer : IDisposable
         return _lastCutoff;
     }
 
-    private InstanceBatch CapsuleFor(Vector3 ax, Vector3 ay, Vector3 az, bool low)
+    /// <summary>The level of detail for a shape of <paramref name="scaledRadius"/> (radius times the focal length in pixels) at a distance from the eye.</summary>
+    private static int DetailOf(float scaledRadius, float distance)
+    {
+        var level = 0;
+        while (level < DetailRadius.Length && scaledRadius < DetailRadius[level] * distance)
+        {
+            level++;
+        }
+
+        return level;
+    }
+
+    private InstanceBatch ShapeBatch(Shape shape, float scaledRadius, Vector3 center, Vector3 eye)
+    {
+        var at = (int)shape * ShapeGeometry.DetailLevels;
+        return ShapeGeometry.HasLowDetail(shape) ? _shapes[at + DetailOf(scaledRadius, Vector3.Distance(center, eye))]! : _shapes[at]!;
+    }
+
+    private InstanceBatch CapsuleFor(Vector3 ax, Vector3 ay, Vector3 az, int detail)
     {
         var width = MathF.Max(1e-5f, MathF.Max(ax.Length(), az.Length()));
         var ratio = ay.Length() / width;
         var bucket = Math.Clamp((int)MathF.Round((ratio - 1f) * 4f), 0, CapsuleBuckets - 1);
-        return (low ? _capsulesLow[bucket] : _capsules[bucket]) ?? CapsuleBatch(1f + (bucket / 4f), low);
+        return _capsules[(bucket * ShapeGeometry.DetailLevels) + detail] ?? CapsuleBatch(1f + (bucket / 4f), detail);
     }
 
-    private InstanceBatch CapsuleBatch(float ratio, bool low)
+    private InstanceBatch CapsuleBatch(float ratio, int detail)
     {
         var bucket = Math.Clamp((int)MathF.Round((ratio - 1f) * 4f), 0, CapsuleBuckets - 1);
-        var set = low ? _capsulesLow : _capsules;
-        if (set[bucket] is { } existing)
+        var at = (bucket * ShapeGeometry.DetailLevels) + detail;
+        if (_capsules[at] is { } existing)
         {
             return existing;
         }
 
-        // Made the first time a capsule of these proportions is seen (once per run, not per frame).
-        var batch = new InstanceBatch(ShapeGeometry.Capsule(ratio, low).Upload(withColors: false));
-        set[bucket] = batch;
+        // Made the first time a capsule of these proportions is seen at this detail (once per run, not per frame).
+        var batch = new InstanceBatch(ShapeGeometry.Capsule(ratio, detail).Upload(withColors: false));
+        _capsules[at] = batch;
         _opaqueBatches.Add(batch);
         return batch;
     }
@@ -513,18 +611,40 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                var dissolving = item.Data.Params.Y > 0f;
-                if (dissolving)
+                if (item.Data.Params.Y > 0f)
                 {
                     Dissolve.Use(_uniforms);
+                    counts.DrawCalls += DrawOne(item.Batch, item.Data, ref counts);
+                    counts.Instances++;
+                    _surface.Use(_uniforms);
+                    continue;
                 }
 
-                counts.DrawCalls += DrawOne(item.Batch, item.Data);
-                counts.Instances++;
-                if (dissolving)
+                // This one and the see-through shapes of this pass right after it on the same mesh go
+                // in one call: instances are drawn in order, so back to front still holds.
+                var batch = item.Batch;
+                batch.Clear();
+                batch.Add() = item.Data;
+                var next = i + 1;
+                for (; next < _transparentCount; next++)
                 {
-                    _surface.Use(_uniforms);
+                    ref var other = ref _transparent[next];
+                    if ((other.Data.Model.Translation.Y < waterLevel) != (pass == 0))
+                    {
+                        continue;
+                    }
+
+                    if (!ReferenceEquals(other.Batch, batch) || other.Data.Params.Y > 0f)
+                    {
+                        break;
+                    }
+
+                    batch.Add() = other.Data;
                 }
+
+                counts.DrawCalls += Submit(batch, 0, batch.Count, ref counts);
+                counts.Instances += batch.Count;
+                i = next - 1;
             }
 
             if (pass == 0 && waterTerrain is not null)
@@ -537,19 +657,26 @@ internal sealed class SceneRenderer : IDisposable
                 w.Params = new Vector4(0.9f, 0, ShadingShader.KindWater, 0);
                 w.Emission = Vector4.Zero;
                 _waterProgram.Use(_uniforms);
-                counts.DrawCalls += _water.DrawAll();
+                counts.DrawCalls += Submit(_water, 0, 1, ref counts);
                 _surface.Use(_uniforms);
             }
         }
     }
 
-    private static int DrawOne(InstanceBatch batch, in InstanceData data)
+    private static int DrawOne(InstanceBatch batch, in InstanceData data, ref RenderCounts counts)
     {
         // The batch's opaque instances were drawn already this frame; its first slot now carries this one.
         batch.Clear();
         ref var target = ref batch.Add();
         target = data;
-        return batch.Draw(0, 1);
+        return Submit(batch, 0, 1, ref counts);
+    }
+
+    private static int Submit(InstanceBatch batch, int first, int count, ref RenderCounts counts)
+    {
+        var calls = batch.Draw(first, count);
+        counts.Triangles += calls * count * batch.Mesh.TriangleCount;
+        return calls;
     }
 
     /// <summary>
@@ -728,7 +855,7 @@ internal sealed class SceneRenderer : IDisposable
         public InstanceData Data;
     }
 
-    private readonly record struct TerrainTile(InstanceBatch[] Batches, Vector3 Center, float Radius);
+    private readonly record struct TerrainTile(InstanceBatch[] Batches, TerrainTileMesh[] Parts, Vector3 Center, float Radius);
 
     /// <summary>One ground's tiles, rebuilt when the ground changes; each tile's one instance is the ground's.</summary>
     private sealed class TerrainEntry : IDisposable
@@ -748,6 +875,19 @@ internal sealed class SceneRenderer : IDisposable
 
         public List<TerrainTile> Tiles { get; } = new();
 
+        /// <summary>Tiles to a row of <see cref="Tiles"/>.</summary>
+        public int PerSide { get; private set; }
+
+        /// <summary>Each tile's detail this frame (index into its batches), and whether it is in view.</summary>
+        public int[] Levels { get; private set; } = [];
+
+        public bool[] InView { get; private set; } = [];
+
+        /// <summary>Each tile's distance from the eye this frame, and the tiles nearest first.</summary>
+        public float[] Distances { get; private set; } = [];
+
+        public int[] Order { get; private set; } = [];
+
         public int Signature { get; set; }
 
         /// <summary>Uploads built tiles in place of the ones drawn until now.</summary>
@@ -755,7 +895,12 @@ internal sealed class SceneRenderer : IDisposable
         {
             Dispose();
             Key = key;
-            foreach (var (meshes, center, radius) in tiles)
+            PerSide = tiles.PerSide;
+            Levels = new int[tiles.Tiles.Count];
+            InView = new bool[tiles.Tiles.Count];
+            Distances = new float[tiles.Tiles.Count];
+            Order = Enumerable.Range(0, tiles.Tiles.Count).ToArray();
+            foreach (var (meshes, parts, center, radius) in tiles.Tiles)
             {
                 var batches = new InstanceBatch[meshes.Length];
                 for (var d = 0; d < meshes.Length; d++)
@@ -769,7 +914,7 @@ internal sealed class SceneRenderer : IDisposable
                     batches[d] = batch;
                 }
 
-                Tiles.Add(new TerrainTile(batches, center, radius));
+                Tiles.Add(new TerrainTile(batches, parts, center, radius));
             }
         }
 

@@ -17,7 +17,7 @@ internal sealed class ShadingProgram : IDisposable
     private readonly int _locFog;
     private readonly int _locTime;
 
-    public ShadingProgram(ShaderBuild build)
+    public ShadingProgram((string Vertex, string Fragment) build)
     {
         Shader = Raylib.LoadShaderFromMemory(build.Vertex, build.Fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())

@@ -6,14 +6,17 @@ namespace Sidestep.Window.Rendering;
 /// one directional light, a sky/ground ambient, the fog and the sky colours. Kinds: 0 a lit
 /// surface, 1 the sky (a quad over the screen), 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
 /// shadow under a shape (a flat disc, dark in the middle and fading out).
-/// The shader comes in builds, each carrying only the work of what it draws (a software renderer
-/// shades every branch a block of pixels could take, so work kept out of a build is work no pixel
-/// pays for, and it stores every vertex output, so an output left out is work no vertex pays for):
-/// <see cref="Surface"/>, lit surfaces without the dissolve, so that it never discards and the
-/// renderer can test depth before shading (what is hidden costs nothing); <see cref="Shadow"/>,
-/// the shadow discs; <see cref="Ground"/>, the ground with its grain; <see cref="Water"/>, the
-/// water; <see cref="Dissolve"/> with the dissolve, for the few shapes that are dissolving; and
-/// <see cref="Sky"/>, the sky alone, drawn last so that it shades only the pixels nothing else covers.
+/// It comes in builds, each carrying only the work of what it draws: a software renderer shades
+/// every branch a block of pixels could take, and it runs the vertex stage, and sets up every value
+/// passed on to the pixels of each triangle, on the thread that submits the draw, so work and values
+/// kept out of a build are work no vertex, triangle or pixel pays for. <see cref="Surface"/> lights
+/// shapes, without the dissolve, so that it never discards and the renderer can test depth before
+/// shading (what is hidden costs nothing); what is constant over a shape (colour, gloss, emission)
+/// reaches the pixels unvaried. <see cref="Ground"/> is the ground with its grain: its mesh is in
+/// world space and coloured per vertex, so it reads no instance data. <see cref="Water"/> the water,
+/// <see cref="Shadow"/> the shadow discs, <see cref="Dissolve"/> lit shapes with the dissolve, for
+/// the few that are dissolving, and <see cref="Sky"/> the sky alone, drawn last so that it shades
+/// only the pixels nothing else covers.
 /// </summary>
 internal static class ShadingShader
 {
@@ -26,106 +29,130 @@ internal static class ShadingShader
     /// <summary>First vertex attribute of the per-instance data (model matrix columns, then colour, parameters, emission).</summary>
     public const int InstanceAttribute = 8;
 
-    /// <summary>The lit surfaces (kind 0) and see-through shapes.</summary>
-    public static readonly ShaderBuild Surface = Build(string.Empty);
+    public static readonly (string Vertex, string Fragment) Surface = Build("SURFACE");
 
-    /// <summary>Surfaces that may be dissolving: the only build that discards pixels.</summary>
-    public static readonly ShaderBuild Dissolve = Build("#define DISSOLVE\n");
+    public static readonly (string Vertex, string Fragment) Dissolve = Build("SURFACE\n#define DISSOLVE");
 
-    /// <summary>The soft round shadows under the shapes (kind 4).</summary>
-    public static readonly ShaderBuild Shadow = Build("#define SHADOW\n");
+    public static readonly (string Vertex, string Fragment) Sky = Build("SKY");
 
-    /// <summary>The sky (kind 1), drawn last.</summary>
-    public static readonly ShaderBuild Sky = Build("#define SKY\n");
+    public static readonly (string Vertex, string Fragment) Ground = Build("GROUND");
 
-    /// <summary>The ground (kind 3), with its grain and vertex colours.</summary>
-    public static readonly ShaderBuild Ground = Build("#define GROUND\n");
+    public static readonly (string Vertex, string Fragment) Water = Build("WATER");
 
-    /// <summary>The water (kind 2).</summary>
-    public static readonly ShaderBuild Water = Build("#define WATER\n");
+    public static readonly (string Vertex, string Fragment) Shadow = Build("SHADOW");
 
-    /// <summary>
-    /// Both stages of a build from one set of defines: the vertex stage hands on only what that
-    /// build's fragment stage reads, since a software renderer stores and interpolates every output
-    /// of every vertex. The colour, parameters and emission are one instance's own, so they go
-    /// unblended (flat) — except the ground's colour, which comes from its vertices.
-    /// </summary>
-    private static ShaderBuild Build(string defines) => new(
-        "#version 330\n" + defines + "#define VARYING out\n" + Varyings + VertexSource,
-        "#version 330\n" + defines + "#define VARYING in\n" + Varyings + FragmentSource);
+    private static (string, string) Build(string defines)
+    {
+        var head = "#version 330\n#define " + defines + "\n";
+        return (head + VertexSource, head + FragmentSource);
+    }
 
-    private const string Varyings = """
-        #if defined(SKY)
-        // The direction looked in.
-        VARYING vec3 fragLocal;
-        #elif defined(SHADOW)
-        VARYING vec3 fragPosition;
-        VARYING vec3 fragLocal;
-        flat VARYING float fragAlpha;
-        #else
-        VARYING vec3 fragPosition;
-        VARYING vec3 fragNormal;
-        #if defined(GROUND)
-        VARYING vec4 fragColor;
-        #else
-        flat VARYING vec4 fragColor;
-        #endif
-        // Gloss and emission in one output.
-        flat VARYING vec4 fragMaterial;
-        #if defined(DISSOLVE)
-        flat VARYING float fragCutoff;
-        #endif
-        #endif
-
-        """;
-
+    /// <summary>The vertex stage of each build: only what that build's pixels read is passed on.</summary>
     private const string VertexSource = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        #ifndef GROUND
         layout(location = 8) in mat4 instanceModel;
         layout(location = 12) in vec4 instanceColor;
         layout(location = 13) in vec4 instanceParams;
         layout(location = 14) in vec4 instanceEmission;
+        #endif
 
-        uniform mat4 viewProjection;
-
+        #if defined(SKY)
+        out vec3 fragLocal;
         void main()
         {
-        #if defined(SKY)
             // The sky is one quad over the whole screen, just inside the far plane: drawn after the
-            // scene, only uncovered pixels pay for it. Its model matrix takes a screen position back
-            // to the direction looked in there (the inverse of the camera's turn and projection),
-            // which changes evenly across the screen, so the corners' directions blend exactly.
+            // scene, only uncovered pixels pay for it. The instance's model turns a screen position
+            // back into the direction looked in (the inverse of the camera's turn and projection).
             vec2 screen = vertexPosition.xz * 2.0;
             vec4 back = instanceModel * vec4(screen, 0.0, 1.0);
             fragLocal = back.xyz / back.w;
             gl_Position = vec4(screen, 0.99999, 1.0);
-        #else
-            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            gl_Position = viewProjection * world;
-        #endif
-        #if defined(SKY)
+        }
         #elif defined(SHADOW)
-            fragLocal = vertexPosition;
+        out vec3 fragPosition;
+        out vec2 fragDisc;
+        flat out float fragStrength;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragAlpha = instanceColor.a * vertexColor.a;
+            fragDisc = vertexPosition.xz;
+            fragStrength = instanceColor.a;
+            gl_Position = viewProjection * world;
+        }
+        #elif defined(GROUND)
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+        }
+        #elif defined(WATER)
+        out vec3 fragPosition;
+        flat out vec4 fragColor;
+        flat out vec4 fragParams;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragColor = instanceColor;
+            fragParams = instanceParams;
+            gl_Position = viewProjection * world;
+        }
         #else
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        flat out vec4 fragColor;
+        flat out vec4 fragParams;
+        flat out vec3 fragEmission;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             mat3 m = mat3(instanceModel);
             // Normals under a scale-then-turn matrix: divide by the squared axis scales (the inverse transpose).
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-10)));
             fragPosition = world.xyz;
-            fragColor = instanceColor * vertexColor;
-            fragMaterial = vec4(instanceParams.x, instanceEmission.rgb);
-        #if defined(DISSOLVE)
-            fragCutoff = instanceParams.y;
-        #endif
-        #endif
+            // Shapes' meshes carry no colours (the attribute reads white): the colour is the instance's.
+            fragColor = instanceColor;
+            fragParams = instanceParams;
+            fragEmission = instanceEmission.rgb;
+            gl_Position = viewProjection * world;
         }
+        #endif
         """;
 
     private const string FragmentSource = """
+        #if defined(SKY)
+        in vec3 fragLocal;
+        #elif defined(SHADOW)
+        in vec3 fragPosition;
+        in vec2 fragDisc;
+        flat in float fragStrength;
+        #elif defined(GROUND)
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        #elif defined(WATER)
+        in vec3 fragPosition;
+        flat in vec4 fragColor;
+        flat in vec4 fragParams;
+        #else
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        flat in vec4 fragColor;
+        flat in vec4 fragParams;
+        flat in vec3 fragEmission;
+        #endif
+
         uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -202,7 +229,7 @@ internal static class ShadingShader
             return c;
         }
 
-        #if defined(SKY)
+        #ifdef SKY
         void main()
         {
             finalColor = vec4(sky(normalize(fragLocal)), 1.0);
@@ -210,12 +237,11 @@ internal static class ShadingShader
         #elif defined(SHADOW)
         void main()
         {
-            // A flat disc, dark in the middle and fading out, thinning with the haze.
             float dist = length(viewPos - fragPosition);
             float fogAt = dist * fogDensity;
             float f = 1.0 - exp(-fogAt * fogAt);
-            float d = length(fragLocal.xz) * 2.0;
-            float a = (1.0 - smoothstep(0.25, 1.0, d)) * fragAlpha;
+            float d = length(fragDisc) * 2.0;
+            float a = (1.0 - smoothstep(0.25, 1.0, d)) * fragStrength;
             finalColor = vec4(0.12, 0.1, 0.16, a * (1.0 - f));
         }
         #else
@@ -227,10 +253,14 @@ internal static class ShadingShader
             float fogAt = dist * fogDensity;
             float f = 1.0 - exp(-fogAt * fogAt);
 
-            vec3 emission = fragMaterial.yzw;
+        #if defined(GROUND) || defined(WATER)
+            vec3 emission = vec3(0.0);
+        #else
+            vec3 emission = fragEmission;
+        #endif
         #ifdef DISSOLVE
             // Dissolve: a smooth noise of the world position against the cut-off.
-            float cutoff = fragCutoff;
+            float cutoff = fragParams.y;
             if (cutoff > 0.0)
             {
                 float n = 0.6 * noise(fragPosition * 2.1) + 0.4 * noise(fragPosition * 5.3 + 7.0);
@@ -245,7 +275,12 @@ internal static class ShadingShader
         #endif
 
             vec4 base = fragColor;
-            float gloss = fragMaterial.x;
+        #if defined(GROUND)
+            // The ground's sheen, as its instance once carried it.
+            const float gloss = 0.05;
+        #else
+            float gloss = fragParams.x;
+        #endif
         #if defined(WATER)
             // Waves: four travelling cosines tilt the normal (the sea is level, so its normal is built, not read).
             vec2 p = fragPosition.xz;
@@ -254,6 +289,9 @@ internal static class ShadingShader
                 cos(p.x * 0.45 + t * 1.1) * 0.6 + cos(p.x * 1.3 + p.y * 0.7 + t * 1.7) * 0.4,
                 cos(p.y * 0.5 + t * 0.9) * 0.6 + cos(p.y * 1.1 - p.x * 0.8 + t * 1.5) * 0.4);
             vec3 N = normalize(vec3(d.x * 0.09, 1.0, d.y * 0.09));
+        #elif defined(GROUND)
+            // The ground is seen from above; its skirts, wound both ways, keep the surface's normal on either side.
+            vec3 N = normalize(fragNormal);
         #else
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing)
@@ -292,6 +330,12 @@ internal static class ShadingShader
             reflected += lightColor * (sr4 * sr4 * sr2 * 0.12);
             color = mix(color, reflected, fresnel * 0.85);
             alpha = mix(base.a, 1.0, fresnel);
+        #elif defined(GROUND)
+            // The ground's faint sheen: its power (6.26 at gloss 0.05) taken as 6, three products in
+            // place of a logarithm and an exponential, within a thousandth of the colour.
+            float nh2 = nh * nh;
+            float specular = nh2 * nh2 * nh2 * gloss * step(0.0, nl);
+            color += lightColor * specular * 0.85;
         #else
             float power = mix(6.0, 110.0, gloss * gloss);
             float specular = pow(nh, power) * gloss * step(0.0, nl);
@@ -315,6 +359,3 @@ internal static class ShadingShader
         #endif
         """;
 }
-
-/// <summary>The two stages of one build of <see cref="ShadingShader"/>.</summary>
-internal readonly record struct ShaderBuild(string Vertex, string Fragment);

@@ -9,26 +9,41 @@ namespace Sidestep.Window.Rendering;
 /// </summary>
 internal static class ShapeGeometry
 {
-    private const int FullSlices = 24;
-    private const int FullRings = 12;
-    private const int LowSlices = 12;
-    private const int LowRings = 6;
+    /// <summary>
+    /// How many levels of detail a round shape has: 0 the finest, each next one with fewer slices
+    /// around (24, 16, 12, 8) and rings from pole to pole (12, 8, 6, 4). The renderer picks the level
+    /// by on-screen radius so that the outline stays within about half a pixel of a true circle. A
+    /// ring's tube keeps a multiple of four sides (16, 12, 8, 8), so it always reaches its box.
+    /// </summary>
+    public const int DetailLevels = 4;
 
-    /// <summary>The shapes that have a coarse version for when they cover few pixels.</summary>
+    /// <summary>The level the coarse mesh of a shape used to be alone (12 slices, 6 rings).</summary>
+    public const int LowDetail = 2;
+
+    private static readonly int[] Slices = [24, 16, 12, 8];
+    private static readonly int[] Rings = [12, 8, 6, 4];
+    private static readonly int[] TorusSides = [16, 12, 8, 8];
+
+    /// <summary>The shapes that have coarser versions for when they cover few pixels.</summary>
     public static bool HasLowDetail(Shape shape) => shape is Shape.Sphere or Shape.Cylinder or Shape.Capsule or Shape.Cone or Shape.Torus;
 
-    public static MeshBuilder Build(Shape shape, float capsuleRatio = 2f, bool low = false) => shape switch
+    public static MeshBuilder Build(Shape shape, float capsuleRatio = 2f, bool low = false) => Build(shape, low ? LowDetail : 0, capsuleRatio);
+
+    /// <summary>A shape's unit mesh at a level of detail (0 to <see cref="DetailLevels"/> - 1; shapes without levels ignore it).</summary>
+    public static MeshBuilder Build(Shape shape, int detail, float capsuleRatio = 2f) => shape switch
     {
         Shape.Box => Box(),
-        Shape.Sphere => Sphere(low),
-        Shape.Cylinder => Cylinder(low),
-        Shape.Capsule => Capsule(capsuleRatio, low),
+        Shape.Sphere => Capsule(1f, detail),
+        Shape.Cylinder => Cylinder(detail),
+        Shape.Capsule => Capsule(capsuleRatio, detail),
         Shape.Plane => Plane(),
-        Shape.Cone => Cone(low),
-        Shape.Torus => Torus(low),
+        Shape.Cone => Cone(detail),
+        Shape.Torus => Torus(detail),
         Shape.Wedge => Wedge(),
         _ => Box(),
     };
+
+    private static int Level(int detail) => Math.Clamp(detail, 0, DetailLevels - 1);
 
     public static MeshBuilder Box()
     {
@@ -50,16 +65,18 @@ internal static class ShapeGeometry
         return b;
     }
 
-    public static MeshBuilder Sphere(bool low = false) => Capsule(1f, low);
+    public static MeshBuilder Sphere(bool low = false) => Capsule(1f, low ? LowDetail : 0);
+
+    public static MeshBuilder Capsule(float ratio, bool low = false) => Capsule(ratio, low ? LowDetail : 0);
 
     /// <summary>
     /// A capsule as tall as <paramref name="ratio"/> times its width, built round and then squeezed
     /// into the unit box: scaled back by the renderer it has round ends.
     /// </summary>
-    public static MeshBuilder Capsule(float ratio, bool low = false)
+    public static MeshBuilder Capsule(float ratio, int detail)
     {
-        var slices = low ? LowSlices : FullSlices;
-        var rings = low ? LowRings : FullRings;
+        var slices = Slices[Level(detail)];
+        var rings = Rings[Level(detail)];
         ratio = MathF.Max(1f, ratio);
         var b = new MeshBuilder();
         const float r = 0.5f;
@@ -112,9 +129,9 @@ internal static class ShapeGeometry
         return b;
     }
 
-    public static MeshBuilder Cylinder(bool low = false)
+    public static MeshBuilder Cylinder(int detail = 0)
     {
-        var slices = low ? LowSlices : FullSlices;
+        var slices = Slices[Level(detail)];
         var b = new MeshBuilder();
         const float r = 0.5f;
         const float h = 0.5f;
@@ -138,9 +155,9 @@ internal static class ShapeGeometry
         return b;
     }
 
-    public static MeshBuilder Cone(bool low = false)
+    public static MeshBuilder Cone(int detail = 0)
     {
-        var slices = low ? LowSlices : FullSlices;
+        var slices = Slices[Level(detail)];
         var b = new MeshBuilder();
         const float r = 0.5f;
         const float h = 0.5f;
@@ -165,13 +182,13 @@ internal static class ShapeGeometry
     }
 
     /// <summary>A ring lying flat, its outer edge on the unit box's sides; the tube is round once the renderer squashes it to a flat size.</summary>
-    public static MeshBuilder Torus(bool low = false)
+    public static MeshBuilder Torus(int detail = 0)
     {
-        var slices = low ? LowSlices : FullSlices;
+        var slices = Slices[Level(detail)];
         var b = new MeshBuilder();
         const float major = 0.35f;
         const float minor = 0.15f;
-        var sides = low ? 8 : 16;
+        var sides = TorusSides[Level(detail)];
         var rows = new int[slices + 1];
         for (var s = 0; s <= slices; s++)
         {

@@ -37,18 +37,20 @@ internal static class TerrainMesh
     private const float SkirtDepth = 1.5f;
 
     /// <summary>
-    /// The ground cut into square tiles of <see cref="TileCells"/> cells, each with its bounding sphere and
-    /// one mesh per entry of <see cref="DetailSteps"/>; at full detail together they are exactly
-    /// <see cref="Build"/>, with a skirt along every tile's edge.
+    /// The ground cut into square tiles of <see cref="TileCells"/> cells, row after row (<c>PerSide</c>
+    /// to a row), each with its bounding sphere and one mesh per entry of <see cref="DetailSteps"/>; at
+    /// full detail together their surfaces are exactly <see cref="Build"/>. Each mesh's indices hold the
+    /// surface first, then a skirt along each edge (see <see cref="TerrainTileMesh"/>), needed only
+    /// where the tile beside it is drawn at another detail or there is none.
     /// </summary>
-    public static List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> BuildTiles(Terrain terrain) => BuildTiles(terrain, terrain.Transform.Position);
+    public static (List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide) BuildTiles(Terrain terrain) => BuildTiles(terrain, terrain.Transform.Position);
 
     /// <summary>The same with the ground's object at <paramref name="origin"/>, taken on the engine's thread: the build itself can run on any thread.</summary>
-    public static List<(MeshBuilder[] Meshes, Vector3 Center, float Radius)> BuildTiles(Terrain terrain, Vector3 origin)
+    public static (List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide) BuildTiles(Terrain terrain, Vector3 origin)
     {
         var grid = Sample(terrain, origin);
         var perSide = (grid.Cells + TileCells - 1) / TileCells;
-        var tiles = new (MeshBuilder[], Vector3, float)[perSide * perSide];
+        var tiles = new (MeshBuilder[], TerrainTileMesh[], Vector3, float)[perSide * perSide];
         Parallel.For(0, perSide * perSide, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (t) =>
         {
             var x0 = t % perSide * TileCells;
@@ -56,18 +58,19 @@ internal static class TerrainMesh
             var x1 = Math.Min(x0 + TileCells, grid.Cells);
             var z1 = Math.Min(z0 + TileCells, grid.Cells);
             var meshes = new MeshBuilder[DetailSteps.Length];
+            var parts = new TerrainTileMesh[DetailSteps.Length];
             Vector3 center = default;
             float radius = 0;
             for (var d = 0; d < DetailSteps.Length; d++)
             {
                 meshes[d] = Tile(grid, x0, z0, x1, z1, out center, out radius, DetailSteps[d]);
-                AddSkirts(meshes[d], grid, x0, z0, x1, z1, DetailSteps[d]);
+                parts[d] = AddSkirts(meshes[d], grid, x0, z0, x1, z1, DetailSteps[d]);
             }
 
-            tiles[t] = (meshes, center, radius + SkirtDepth);
+            tiles[t] = (meshes, parts, center, radius + SkirtDepth);
         });
 
-        return [.. tiles];
+        return ([.. tiles], perSide);
     }
 
     /// <summary>The grid lines of a tile at a level of detail: every <paramref name="step"/>th, and always the last.</summary>
@@ -83,14 +86,19 @@ internal static class TerrainMesh
         return lines;
     }
 
-    private static void AddSkirts(MeshBuilder b, Grid grid, int x0, int z0, int x1, int z1, int step)
+    private static TerrainTileMesh AddSkirts(MeshBuilder b, Grid grid, int x0, int z0, int x1, int z1, int step)
     {
         var xs = Lines(x0, x1, step);
         var zs = Lines(z0, z1, step);
+        var surface = b.Indices.Count;
         Skirt(b, grid, xs, z0, alongX: true);
+        var lowZ = b.Indices.Count;
         Skirt(b, grid, xs, z1, alongX: true);
+        var highZ = b.Indices.Count;
         Skirt(b, grid, zs, x0, alongX: false);
+        var lowX = b.Indices.Count;
         Skirt(b, grid, zs, x1, alongX: false);
+        return new TerrainTileMesh(surface, lowZ, highZ, lowX, b.Indices.Count);
     }
 
     /// <summary>A strip hanging down from one edge of a tile, with both windings so it shows from either side.</summary>
@@ -260,4 +268,33 @@ internal static class TerrainMesh
         ((uint)ToByte(r) << 24) | ((uint)ToByte(g) << 16) | ((uint)ToByte(b) << 8) | ToByte(a);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>
+/// Where the parts of one tile mesh lie in its indices: the surface from 0, then the skirts of the
+/// edges at the tile's low z, high z, low x and high x, one after the other; each part ends where
+/// the next begins, so the surface with the skirts up to any edge is one range from 0.
+/// </summary>
+internal readonly record struct TerrainTileMesh(int SurfaceIndices, int LowZEnd, int HighZEnd, int LowXEnd, int HighXEnd)
+{
+    public const int LowZ = 0;
+    public const int HighZ = 1;
+    public const int LowX = 2;
+    public const int HighX = 3;
+
+    /// <summary>Where the skirt along an edge (<see cref="LowZ"/> to <see cref="HighX"/>) ends in the indices.</summary>
+    public int End(int edge) => edge switch
+    {
+        LowZ => LowZEnd,
+        HighZ => HighZEnd,
+        LowX => LowXEnd,
+        _ => HighXEnd,
+    };
+
+    /// <summary>The first index and the number of indices of the skirt along an edge.</summary>
+    public (int Start, int Count) Skirt(int edge)
+    {
+        var start = edge == LowZ ? SurfaceIndices : End(edge - 1);
+        return (start, End(edge) - start);
+    }
 }
