@@ -59,6 +59,21 @@ public sealed class MarkerPlacementTests
     }
 
     [Fact]
+    public void TwoArrowsWantedAtOnePlaceEndSideBySide()
+    {
+        var placement = new MarkerPlacement();
+        var wanted = new Vector2(480, 62);
+        var first = MarkerPlacement.Place(wanted, Screen, Clearance, placement.Obstacles);
+        placement.Add(new Rect(first.X - 28, first.Y - 28, 56, 56));
+
+        var second = MarkerPlacement.Place(wanted, Screen, Clearance, placement.Obstacles);
+
+        Assert.Equal(wanted, first);
+        Assert.True(Vector2.Distance(first, second) >= 28 + Clearance - 0.01f, $"the arrows at {first} and {second} overlap");
+        Assert.Equal(wanted.Y, second.Y);
+    }
+
+    [Fact]
     public void OnlyShownControlSizedElementsAtTheEdgesAreObstacles()
     {
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());

@@ -361,9 +361,14 @@ internal sealed class WindowSession : IDisposable
         var width = MathF.Max(_fonts.Width(first, fontSize, bold: false), _fonts.Width(second, fontSize, bold: false));
         var lines = second.IsEmpty ? 1 : 2;
         var line = _fonts.LineHeight(fontSize);
-        // Above the bottom edge, where the network-outage badge sits.
+        // Above the bottom edge, where the network-outage badge sits; under the mission label at the
+        // top when a panel of the game (a notice, a prompt) stands at the bottom.
         var lift = 56f * size.Y / 720f;
         var box = new Rect((size.X - width - 20) / 2f, size.Y - (line * lines) - 20 - lift, width + 20, (line * lines) + 12);
+        if (MarkerPlacement.Overlaps(_ui, box, size))
+        {
+            box = box with { Y = 92f * size.Y / 720f };
+        }
         _painter.FillRect(box, 8, new Color(10, 20, 35, 190));
         var ink = new Color(235, 245, 255, 255);
         _fonts.Draw(first, new Vector2(box.X + 10, box.Y + 6), fontSize, ink, bold: false);

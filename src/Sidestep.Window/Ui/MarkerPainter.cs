@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Sidestep.Platform.Packages.Indicator;
+using Rect = Sidestep.Platform.Ui.Rect;
 using UiSystem = Sidestep.Platform.Ui.UiSystem;
 
 namespace Sidestep.Window.Ui;
@@ -47,7 +48,12 @@ internal sealed class MarkerPainter
             var side = new Vector2(-dir.Y, dir.X);
 
             // Keep the disc and its arrow head inside the screen.
-            var centre = MarkerPlacement.Place(m.Position - (dir * r * 0.9f), screen, r * 1.75f, _placement.Obstacles);
+            var clearance = r * 1.75f;
+            var centre = MarkerPlacement.Place(m.Position - (dir * r * 0.9f), screen, clearance, _placement.Obstacles);
+
+            // The next arrow keeps clear of this one too.
+            var disc = r * 1.15f;
+            _placement.Add(new Rect(centre.X - disc, centre.Y - disc, 2f * disc, 2f * disc));
             var tip = centre + (dir * r * 1.75f);
             var baseMid = centre + (dir * r * 0.85f);
             _painter.FillCircle(centre, r + (3f * scale), new Color(255, 255, 255, 235));

@@ -50,6 +50,32 @@ internal sealed class MarkerPlacement
         }
     }
 
+    /// <summary>Adds an obstacle for this frame (an arrow already placed, which the next ones keep clear of).</summary>
+    public void Add(Rect obstacle) => _obstacles.Add(obstacle);
+
+    /// <summary>True when a shown, visible, control-sized element (as <see cref="Gather"/> counts them) overlaps <paramref name="box"/>.</summary>
+    public static bool Overlaps(UiSystem ui, Rect box, Vector2 screen)
+    {
+        var items = ui.Items;
+        var largest = screen.X * screen.Y * LargestObstacleShare;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Element is not UiGraphic graphic || graphic.color.A <= 0.02f)
+            {
+                continue;
+            }
+
+            var r = ui.ScreenRect(graphic);
+            if (r.Width > 0 && r.Height > 0 && r.Width * r.Height <= largest
+                && r.X < box.X + box.Width && box.X < r.X + r.Width && r.Y < box.Y + box.Height && box.Y < r.Y + r.Height)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// Where an arrow of on-screen radius <paramref name="radius"/> wanted at <paramref name="wanted"/>
     /// goes: there when it touches no obstacle, else slid along the nearest screen edge past the
