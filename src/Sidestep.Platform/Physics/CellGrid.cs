@@ -44,7 +44,7 @@ internal interface IGridVisitor
 }
 
 /// <summary>
-/// The broad phase of the moving colliders, rebuilt from scratch every time they move. Each collider
+/// The broad phase of the moving colliders, kept between passes. Each collider
 /// is filed once, by the ground cell (X, Z) of its centre, in a flat array of cells laid over the
 /// centres' bounds: a counting sort (cells counted, prefix sums, one entries array in cell order),
 /// so the entries of a row of cells sit side by side and a query reads one run of entries per row.
@@ -53,6 +53,10 @@ internal interface IGridVisitor
 /// wider than that (an open world with colliders far apart), cells wrap around, far-apart colliders
 /// share cells and only cost a bounds test more. Colliders wider than two cells are kept apart and
 /// every query visits them. Storage is reused, so steady-state building and querying do not allocate.
+/// Between passes <see cref="Refile"/> brings the grid up to date in place: the copied bounds are
+/// refreshed and only the colliders whose centre changed cell are moved to their new cell's run;
+/// the whole grid is built again when the list of colliders changed, the layout must grow, a
+/// collider crossed the line between filed and kept apart, or the moves would cost more than a build.
 /// </summary>
 internal sealed class CellGrid
 {
@@ -80,6 +84,12 @@ internal sealed class CellGrid
     private GridEntry[] _oversize = new GridEntry[8];
     private int _filed;
     private int _oversizeCount;
+    private bool _built;
+    private int _listCount;
+    private int _listVersion;
+
+    /// <summary>How many calls to <see cref="Refile"/> refiled in place rather than building again.</summary>
+    public int RefiledInPlace { get; private set; }
 
     /// <summary>Colliders filed by the last build, in cells and apart.</summary>
     public int Count => _filed + _oversizeCount;
@@ -96,6 +106,8 @@ internal sealed class CellGrid
     /// </summary>
     public void Build(int[] items, int count, Aabb[] bounds, bool[] triggers, float cellSize)
     {
+        _built = true;
+        _listCount = count;
         var cell = cellSize > 0 ? cellSize : 4f;
         var inverse = 1f / cell;
         var wide = 2f * cell;
@@ -211,15 +223,32 @@ internal sealed class CellGrid
                 continue;
             }
 
-            // An entry starts with the bounds' six floats in the same order: copied as 16 and 8 bytes.
             ref var e = ref entries[--start[c]];
-            ref var from = ref Unsafe.As<Aabb, byte>(ref Unsafe.AsRef(in b));
-            ref var to = ref Unsafe.As<GridEntry, byte>(ref e);
-            Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<float>>(ref from));
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 16), Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref from, 16)));
+            CopyBounds(ref e, b);
             e.Slot = slot;
             e.Info = (i << 1) | (triggers[slot] ? 1 : 0);
         }
+    }
+
+    /// <summary>
+    /// Brings the grid up to date with <paramref name="bounds"/> and <paramref name="triggers"/>. When
+    /// <paramref name="listVersion"/> and <paramref name="count"/> are those of the last call (the same
+    /// slots in the same order) and the cell size is the same, the filed copies are refreshed in
+    /// place and only the colliders whose centre left its cell are moved; otherwise, or when moving
+    /// would not pay, the grid is built again. Returns true when it was refiled in place.
+    /// </summary>
+    public bool Refile(int[] items, int count, Aabb[] bounds, bool[] triggers, float cellSize, int listVersion)
+    {
+        var cell = cellSize > 0 ? cellSize : 4f;
+        if (_built && listVersion == _listVersion && count == _listCount && 1f / cell == _inverseCell && RefileInPlace(bounds, triggers))
+        {
+            RefiledInPlace++;
+            return true;
+        }
+
+        Build(items, count, bounds, triggers, cellSize);
+        _listVersion = listVersion;
+        return false;
     }
 
     /// <summary>
@@ -252,6 +281,165 @@ internal sealed class CellGrid
     }
 
     private int CellCount => (_maskZ + 1) << _shiftZ;
+
+    // The entries are read in cell order, each refreshed from its slot's bounds; one whose centre is
+    // now in another cell is moved there by shifting the entries between the two cells by one place
+    // (the cell starts between move by one). False, with the grid to be built again, when a collider
+    // crossed the line between filed and kept apart, the layout no longer fits the centres, or the
+    // shifting grew past the cost of a build.
+    private bool RefileInPlace(Aabb[] bounds, bool[] triggers)
+    {
+        var inverse = _inverseCell;
+        var wideLanes = Vector128.Create(2f / inverse);
+        var oversize = _oversize.AsSpan(0, _oversizeCount);
+        for (var k = 0; k < oversize.Length; k++)
+        {
+            ref var e = ref oversize[k];
+            ref var b = ref bounds[e.Slot];
+            if (Vector128.LessThanOrEqualAll(Size(ref b), wideLanes))
+            {
+                return false;
+            }
+
+            CopyBounds(ref e, b);
+            e.Info = (e.Info & ~1) | (triggers[e.Slot] ? 1 : 0);
+        }
+
+        if (_filed == 0)
+        {
+            return true;
+        }
+
+        var widest = Vector128<float>.Zero;
+        var low = Vector128.Create(int.MaxValue);
+        var high = Vector128.Create(int.MinValue);
+        var half = Vector128.Create(0.5f * inverse);
+        int originX = _originX, originZ = _originZ, maskX = _maskX, maskZ = _maskZ, shiftZ = _shiftZ;
+        var entries = _entries;
+        var start = _start;
+        var filed = _filed;
+
+        // About a build's worth of entries shifted and cell starts moved.
+        var budget = (4L * filed) + 256;
+        var spent = 0L;
+        var c = 0;
+        for (var i = 0; i < filed; i++)
+        {
+            while (start[c + 1] <= i)
+            {
+                c++;
+            }
+
+            ref var e = ref entries[i];
+            ref var b = ref bounds[e.Slot];
+            ref var corner = ref Unsafe.As<Aabb, float>(ref b);
+            var min = Vector128.Shuffle(Vector128.LoadUnsafe(ref corner), Vector128.Create(0, 2, 0, 2));
+            var max = Vector128.Shuffle(Vector128.LoadUnsafe(ref corner, 2), Vector128.Create(1, 3, 1, 3));
+            var size = max - min;
+            if (!Vector128.LessThanOrEqualAll(size, wideLanes))
+            {
+                return false;
+            }
+
+            widest = Vector128.MaxNative(widest, size);
+            var centre = Coords(min + max, half);
+            low = Vector128.Min(low, centre);
+            high = Vector128.Max(high, centre);
+            CopyBounds(ref e, b);
+            e.Info = (e.Info & ~1) | (triggers[e.Slot] ? 1 : 0);
+            var to = ((centre.GetElement(0) - originX) & maskX) | (((centre.GetElement(1) - originZ) & maskZ) << shiftZ);
+            if (to == c)
+            {
+                continue;
+            }
+
+            spent += to > c ? (start[to] - i) + ((to - c) >> 3) : (i - start[to + 1]) + ((c - to) >> 3);
+            if (spent > budget)
+            {
+                return false;
+            }
+
+            if (to > c)
+            {
+                // Later entries shift down into the gap: the entry now at i is read next.
+                MoveForward(i, c, to);
+                i--;
+            }
+            else
+            {
+                MoveBack(i, c, to);
+            }
+        }
+
+        int minX = low.GetElement(0), minZ = low.GetElement(1), maxX = high.GetElement(0), maxZ = high.GetElement(1);
+        if (!LayoutFits(minX, minZ, maxX, maxZ, filed, out _, out _))
+        {
+            return false;
+        }
+
+        var reachX = widest.GetElement(0) * 0.5f;
+        var reachZ = widest.GetElement(1) * 0.5f;
+        _reachX = reachX + (reachX * 1e-5f) + 1e-4f;
+        _reachZ = reachZ + (reachZ * 1e-5f) + 1e-4f;
+        _minX = minX;
+        _maxX = maxX;
+        _minZ = minZ;
+        _maxZ = maxZ;
+        return true;
+    }
+
+    // The entry at `at` in cell `from` goes to the start of the later cell `to`: the entries between
+    // move down by one and the starts of the cells after `from` up to `to` move down by one.
+    private void MoveForward(int at, int from, int to)
+    {
+        var entries = _entries;
+        var start = _start;
+        var moved = entries[at];
+        var end = start[to];
+        Array.Copy(entries, at + 1, entries, at, end - at - 1);
+        for (var k = from + 1; k <= to; k++)
+        {
+            start[k]--;
+        }
+
+        entries[end - 1] = moved;
+    }
+
+    // The entry at `at` in cell `from` goes to the end of the earlier cell `to`: the entries between
+    // move up by one and the starts of the cells after `to` up to `from` move up by one.
+    private void MoveBack(int at, int from, int to)
+    {
+        var entries = _entries;
+        var start = _start;
+        var moved = entries[at];
+        var place = start[to + 1];
+        Array.Copy(entries, place, entries, place + 1, at - place);
+        for (var k = to + 1; k <= from; k++)
+        {
+            start[k]++;
+        }
+
+        entries[place] = moved;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Size(ref Aabb b)
+    {
+        ref var corner = ref Unsafe.As<Aabb, float>(ref b);
+        var min = Vector128.Shuffle(Vector128.LoadUnsafe(ref corner), Vector128.Create(0, 2, 0, 2));
+        var max = Vector128.Shuffle(Vector128.LoadUnsafe(ref corner, 2), Vector128.Create(1, 3, 1, 3));
+        return max - min;
+    }
+
+    // An entry starts with the bounds' six floats in the same order: copied as 16 and 8 bytes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyBounds(ref GridEntry e, in Aabb b)
+    {
+        ref var from = ref Unsafe.As<Aabb, byte>(ref Unsafe.AsRef(in b));
+        ref var to = ref Unsafe.As<GridEntry, byte>(ref e);
+        Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<float>>(ref from));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 16), Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref from, 16)));
+    }
 
     // Cells visited row by row, a row's cells as one run of entries; a row or a column range longer
     // than the wrapped array is cut to it, so no cell is visited twice.
@@ -311,23 +499,7 @@ internal sealed class CellGrid
     // collider; past that the cells wrap. Otherwise the layout of the last build is kept.
     private bool Relaid(int minX, int minZ, int maxX, int maxZ, int filed)
     {
-        var limit = Math.Max(64L, 4L * filed);
-        var columns = PowerOfTwoAtLeast((long)maxX - minX + 1);
-        var rows = PowerOfTwoAtLeast((long)maxZ - minZ + 1);
-        while ((long)columns * rows > limit)
-        {
-            if (columns >= rows)
-            {
-                columns >>= 1;
-            }
-            else
-            {
-                rows >>= 1;
-            }
-        }
-
-        var kept = _laidFor >= 0 && columns <= _maskX + 1 && rows <= _maskZ + 1 && CellCount <= 4L * limit;
-        if (kept)
+        if (LayoutFits(minX, minZ, maxX, maxZ, filed, out var columns, out var rows))
         {
             return false;
         }
@@ -344,6 +516,27 @@ internal sealed class CellGrid
         }
 
         return true;
+    }
+
+    // True when the last layout serves centres over these cells; else the columns and rows wanted.
+    private bool LayoutFits(int minX, int minZ, int maxX, int maxZ, int filed, out int columns, out int rows)
+    {
+        var limit = Math.Max(64L, 4L * filed);
+        columns = PowerOfTwoAtLeast((long)maxX - minX + 1);
+        rows = PowerOfTwoAtLeast((long)maxZ - minZ + 1);
+        while ((long)columns * rows > limit)
+        {
+            if (columns >= rows)
+            {
+                columns >>= 1;
+            }
+            else
+            {
+                rows >>= 1;
+            }
+        }
+
+        return _laidFor >= 0 && columns <= _maskX + 1 && rows <= _maskZ + 1 && CellCount <= 4L * limit;
     }
 
     // Counts the colliders of each cell again, for a new layout.

@@ -125,6 +125,9 @@ public sealed partial class PhysicsWorld
 
     internal int SlotCapacity => _slotHigh;
 
+    /// <summary>The moving colliders' grid, for tests that follow how it was refiled.</summary>
+    internal CellGrid MobileGrid => _mobileGrid;
+
     internal Collider? SlotCollider(int slot) => _slots[slot];
 
     /// <summary>The bounds of a slot's shape as of the last pass (for the benchmarks' own passes).</summary>

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private int _freeCount;
     private bool _staticDirty = true;
     private bool _mobileHashStale = true;
+    private float _mobileGridCell = float.NaN;
 
     private PhysicsWorld(Engine engine) => _engine = engine;
 
@@ -401,16 +402,28 @@ public sealed partial class PhysicsWorld : IFrameSystem
         _shapes[slot] = c.BuildShape();
         _bounds[slot] = c is HeightFieldCollider ground ? ground.GroundBounds() : _shapes[slot].Bounds();
         _versions[slot] = c.Transform.Version;
+
+        // The mobile grid holds a copy of the bounds: it is refiled before it is read again.
+        if (c.List == ColliderList.Mobile)
+        {
+            _mobileHashStale = true;
+        }
     }
 
     private void RefreshMobileShapes()
     {
         var items = _mobile.Items;
+        var triggerFlags = _triggerFlags;
         for (var i = 0; i < _mobile.Count; i++)
         {
             var slot = items[i];
             var c = _slots[slot]!;
-            _triggerFlags[slot] = c.isTrigger;
+            if (triggerFlags[slot] != c.isTrigger)
+            {
+                triggerFlags[slot] = c.isTrigger;
+                _mobileHashStale = true;
+            }
+
             if (c.Transform.Version != _versions[slot])
             {
                 RefreshShape(slot);
@@ -418,9 +431,17 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
     }
 
+    // Refiles the moving colliders when any of them moved, changed or came and went since the grid
+    // was last filed (a frame's sub-step and its trigger pass share the grid when nothing moved between).
     private void BuildMobileHash()
     {
-        _mobileGrid.Build(_mobile.Items, _mobile.Count, _bounds, _triggerFlags, CellSize);
+        if (!_mobileHashStale && _mobileGridCell == CellSize)
+        {
+            return;
+        }
+
+        _mobileGrid.Refile(_mobile.Items, _mobile.Count, _bounds, _triggerFlags, CellSize, _mobile.Version);
+        _mobileGridCell = CellSize;
         _mobileHashStale = false;
     }
 

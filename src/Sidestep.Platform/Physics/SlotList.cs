@@ -8,6 +8,9 @@ internal sealed class SlotList
 
     public int Count { get; private set; }
 
+    /// <summary>Changes with every add and removal, so a reader can tell the list is the one it saw.</summary>
+    public int Version { get; private set; }
+
     public int[] Items => _items;
 
     public int this[int index] => _items[index];
@@ -26,6 +29,7 @@ internal sealed class SlotList
 
         _position[slot] = Count;
         _items[Count++] = slot;
+        Version++;
     }
 
     public void Remove(int slot)
@@ -40,5 +44,6 @@ internal sealed class SlotList
         }
 
         Count = last;
+        Version++;
     }
 }

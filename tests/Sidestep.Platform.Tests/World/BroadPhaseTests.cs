@@ -145,6 +145,174 @@ public class BroadPhaseTests
     }
 
     /// <summary>
+    /// The grid kept between refilings: colliders nudged across cells, thrown far away, widened past
+    /// the cells and narrowed again, switched between trigger and solid, pass after pass. After every
+    /// refiling each collider is filed once with its current bounds and flag, and a query still
+    /// visits every collider whose bounds meet its box, once; most refilings happen in place.
+    /// </summary>
+    [Fact]
+    public void A_grid_refiled_pass_after_pass_matches_its_colliders_and_answers_every_query()
+    {
+        var coordinate = Gen.OneOf(Gen.Float[-20f, 20f], Gen.Float[-20f, 20f], Gen.Float[-3e6f, 3e6f]);
+        var box = Gen.Select(coordinate, coordinate, Gen.Float[0f, 12f], Gen.Float[0f, 12f], (x, z, w, d) =>
+            new Aabb(new Vector3(x, 0f, z), new Vector3(x + w, 1f, z + d)));
+        var change = Gen.Select(Gen.Int[0, 9], Gen.Int[0, 1000], Gen.Float[-3f, 3f], Gen.Float[-3f, 3f]);
+        var inPlace = 0;
+        var refilings = 0;
+        Gen.Select(box.Array[1, 60], change.Array[0, 12].Array[1, 10], box.Array[1, 6], Gen.Float[0.5f, 6f]).Sample((start, passes, queries, cell) =>
+        {
+            var boxes = (Aabb[])start.Clone();
+            var triggers = new bool[boxes.Length];
+            var items = Enumerable.Range(0, boxes.Length).ToArray();
+            var grid = new CellGrid();
+            grid.Refile(items, items.Length, boxes, triggers, cell, listVersion: 1);
+            foreach (var pass in passes)
+            {
+                foreach (var (kind, pick, dx, dz) in pass)
+                {
+                    var i = pick % boxes.Length;
+                    var b = boxes[i];
+                    boxes[i] = kind switch
+                    {
+                        // Mostly small moves, which cross a cell now and then.
+                        <= 5 => new Aabb(b.Min + new Vector3(dx, 0f, dz), b.Max + new Vector3(dx, 0f, dz)),
+                        6 => new Aabb(b.Min + new Vector3(dx * 1e5f, 0f, dz * 1e5f), b.Max + new Vector3(dx * 1e5f, 0f, dz * 1e5f)),
+                        7 => new Aabb(b.Min, b.Max + new Vector3(MathF.Abs(dx) * 8f, 0f, MathF.Abs(dz) * 8f)),
+                        8 => new Aabb(b.Min, b.Min + new Vector3(0.5f, 1f, 0.5f)),
+                        _ => b,
+                    };
+                    if (kind == 9)
+                    {
+                        triggers[i] = !triggers[i];
+                    }
+                }
+
+                refilings++;
+                if (grid.Refile(items, items.Length, boxes, triggers, cell, listVersion: 1))
+                {
+                    inPlace++;
+                }
+
+                HoldsEachOnce(grid, boxes, triggers);
+                foreach (var query in queries)
+                {
+                    var visitor = new CountingVisitor { Seen = new int[boxes.Length] };
+                    grid.Query(query, ref visitor);
+                    for (var i = 0; i < boxes.Length; i++)
+                    {
+                        Assert.True(visitor.Seen[i] <= 1, $"collider {i} visited {visitor.Seen[i]} times");
+                        Assert.True(!boxes[i].Overlaps(query) || visitor.Seen[i] == 1, $"collider {i} {boxes[i]} meets {query} and was not visited");
+                    }
+                }
+            }
+        }, iter: 2000);
+        Assert.True(inPlace > refilings / 2, $"{inPlace} of {refilings} refilings were in place");
+    }
+
+    /// <summary>
+    /// Random worlds over many passes with the grid kept between them: colliders drift across
+    /// cells a little at a time, and between passes colliders are added, switched off and on again,
+    /// resized and turned into triggers or solids. After every pass the pairs held are exactly the
+    /// pairs an all-pairs check finds, and no pair enters or leaves twice.
+    /// </summary>
+    [Fact]
+    public void Random_worlds_changed_between_passes_hold_exactly_the_pairs_of_an_all_pairs_check()
+    {
+        var collider = Gen.Select(Gen.Int[0, 2], Gen.Float[0.2f, 10f], Gen.Bool, Gen.Int[0, 3], Gen.Float[-25f, 25f], Gen.Float[-25f, 25f]);
+        var drift = Gen.Select(Gen.Float[-0.8f, 0.8f], Gen.Float[-0.8f, 0.8f]);
+        var change = Gen.Select(Gen.Int[0, 4], Gen.Int[0, 1000], collider);
+        var inPlace = 0;
+        var passesRun = 0;
+        Gen.Select(collider.Array[2, 50], drift.Array[50], change.Array[0, 3].Array[24]).Sample((parts, drifts, changes) =>
+        {
+            var kit = new WorldKit();
+            var all = new List<(Collider C, Vector3 V)>();
+            void Add((int Kind, float Width, bool Trigger, int Motion, float X, float Z) part, Vector2 v)
+            {
+                var go = kit.Object("c" + all.Count, new Vector3(part.X, 0f, part.Z));
+                if (part.Motion > 0)
+                {
+                    var body = go.AddComponent<Rigidbody>();
+                    body.isKinematic = true;
+                    body.useGravity = false;
+                }
+
+                Collider c = part.Kind switch
+                {
+                    0 => Sphere(go, part.Width / 2f),
+                    1 => Capsule(go, part.Width / 4f, 1f + (part.Width / 2f)),
+                    _ => Box(go, new Vector3(part.Width, 1f, (part.Width * 0.5f) + 1f)),
+                };
+                c.isTrigger = part.Trigger;
+                c.SyncShape();
+                all.Add((c, part.Motion > 0 ? new Vector3(v.X, 0f, v.Y) : Vector3.Zero));
+            }
+
+            for (var i = 0; i < parts.Length; i++)
+            {
+                Add(parts[i], new Vector2(drifts[i].Item1, drifts[i].Item2));
+            }
+
+            var grid = kit.Physics.MobileGrid;
+            var before = grid.RefiledInPlace;
+            var held = new HashSet<(Collider, Collider)>();
+            for (var pass = 0; pass < changes.Length; pass++)
+            {
+                // Every third pass nothing moves, so only the changes below can make the grid stale.
+                foreach (var (c, v) in all)
+                {
+                    if (pass % 3 != 0 && v != Vector3.Zero)
+                    {
+                        c.Transform.Position += v;
+                    }
+                }
+
+                foreach (var (kind, pick, part) in changes[pass])
+                {
+                    var (c, _) = all[pick % all.Count];
+                    switch (kind)
+                    {
+                        case 0:
+                            Add(part, new Vector2(drifts[pick % drifts.Length].Item1, drifts[pick % drifts.Length].Item2));
+                            break;
+                        case 1:
+                            // Switched off or on: a collider switched off leaves its contacts silently.
+                            var on = !c.GameObject.ActiveSelf;
+                            c.GameObject.SetActive(on);
+                            if (!on)
+                            {
+                                held.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+                            }
+
+                            break;
+                        case 2:
+                            c.isTrigger = !c.isTrigger;
+                            break;
+                        case 3:
+                            if (c is SphereCollider sphere)
+                            {
+                                sphere.radius = part.Item2 / 2f;
+                            }
+                            else if (c is BoxCollider box)
+                            {
+                                box.size = new Vector3(part.Item2, 1f, 1f);
+                            }
+
+                            c.SyncShape();
+                            break;
+                    }
+                }
+
+                PassHoldsTheAllPairs(kit.Physics, held, pass);
+            }
+
+            inPlace += grid.RefiledInPlace - before;
+            passesRun += changes.Length;
+        }, iter: 150);
+        Assert.True(inPlace > passesRun / 4, $"{inPlace} of {passesRun} passes refiled the grid in place");
+    }
+
+    /// <summary>
     /// Runs one pass, applies its events to <paramref name="held"/> (no pair may enter or leave
     /// twice) and checks that the pairs held are exactly those of an all-pairs check; returns their count.
     /// </summary>
@@ -174,6 +342,25 @@ public class BroadPhaseTests
 
         Assert.True(expected.SetEquals(held), $"frame {frame}: {held.Count} held, {expected.Count} by all pairs");
         return expected.Count;
+    }
+
+    // Every collider is filed once, in the cells or apart, with its current bounds and trigger flag.
+    private static void HoldsEachOnce(CellGrid grid, Aabb[] boxes, bool[] triggers)
+    {
+        var seen = new int[boxes.Length];
+        foreach (var entries in new[] { grid.Filed.ToArray(), grid.Oversize.ToArray() })
+        {
+            foreach (var e in entries)
+            {
+                seen[e.Slot]++;
+                Assert.Equal(boxes[e.Slot].Min, e.Bounds.Min);
+                Assert.Equal(boxes[e.Slot].Max, e.Bounds.Max);
+                Assert.Equal(triggers[e.Slot], e.IsTrigger);
+                Assert.Equal(e.Slot, e.Order);
+            }
+        }
+
+        Assert.All(seen, n => Assert.Equal(1, n));
     }
 
     private static SphereCollider Sphere(GameObject go, float radius)
