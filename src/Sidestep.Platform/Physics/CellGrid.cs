@@ -81,6 +81,9 @@ internal sealed class CellGrid
     private int[] _start = new int[2];
     private int[] _cellOf = new int[64];
     private GridEntry[] _entries = new GridEntry[64];
+
+    // The cell of each entry, beside the entries, so refiling reads it without searching the starts.
+    private int[] _entryCell = new int[64];
     private GridEntry[] _oversize = new GridEntry[8];
     private int _filed;
     private int _oversizeCount;
@@ -191,6 +194,7 @@ internal sealed class CellGrid
         if (_entries.Length < _filed)
         {
             _entries = new GridEntry[Math.Max(_filed, _entries.Length * 2)];
+            _entryCell = new int[_entries.Length];
         }
 
         if (Relaid(minX, minZ, maxX, maxZ, _filed))
@@ -212,6 +216,7 @@ internal sealed class CellGrid
 
         // Each collider goes to the end of its cell's run, then the run's start moves down to it.
         var entries = _entries;
+        var entryCell = _entryCell;
         for (var i = 0; i < count; i++)
         {
             var c = cellOf[i];
@@ -223,7 +228,9 @@ internal sealed class CellGrid
                 continue;
             }
 
-            ref var e = ref entries[--start[c]];
+            var at = --start[c];
+            entryCell[at] = c;
+            ref var e = ref entries[at];
             CopyBounds(ref e, b);
             e.Slot = slot;
             e.Info = (i << 1) | (triggers[slot] ? 1 : 0);
@@ -316,20 +323,15 @@ internal sealed class CellGrid
         var half = Vector128.Create(0.5f * inverse);
         int originX = _originX, originZ = _originZ, maskX = _maskX, maskZ = _maskZ, shiftZ = _shiftZ;
         var entries = _entries;
-        var start = _start;
+        var entryCell = _entryCell;
         var filed = _filed;
 
         // About a build's worth of entries shifted and cell starts moved.
         var budget = (4L * filed) + 256;
         var spent = 0L;
-        var c = 0;
         for (var i = 0; i < filed; i++)
         {
-            while (start[c + 1] <= i)
-            {
-                c++;
-            }
-
+            var c = entryCell[i];
             ref var e = ref entries[i];
             ref var b = ref bounds[e.Slot];
             ref var corner = ref Unsafe.As<Aabb, float>(ref b);
@@ -353,6 +355,7 @@ internal sealed class CellGrid
                 continue;
             }
 
+            var start = _start;
             spent += to > c ? (start[to] - i) + ((to - c) >> 3) : (i - start[to + 1]) + ((c - to) >> 3);
             if (spent > budget)
             {
@@ -397,12 +400,14 @@ internal sealed class CellGrid
         var moved = entries[at];
         var end = start[to];
         Array.Copy(entries, at + 1, entries, at, end - at - 1);
+        Array.Copy(_entryCell, at + 1, _entryCell, at, end - at - 1);
         for (var k = from + 1; k <= to; k++)
         {
             start[k]--;
         }
 
         entries[end - 1] = moved;
+        _entryCell[end - 1] = to;
     }
 
     // The entry at `at` in cell `from` goes to the end of the earlier cell `to`: the entries between
@@ -414,12 +419,14 @@ internal sealed class CellGrid
         var moved = entries[at];
         var place = start[to + 1];
         Array.Copy(entries, place, entries, place + 1, at - place);
+        Array.Copy(_entryCell, place, _entryCell, place + 1, at - place);
         for (var k = to + 1; k <= from; k++)
         {
             start[k]++;
         }
 
         entries[place] = moved;
+        _entryCell[place] = to;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
