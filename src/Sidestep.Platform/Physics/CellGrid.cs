@@ -145,11 +145,7 @@ internal sealed class CellGrid
         for (var i = 0; i < cellOfListed.Length; i++)
         {
             var slot = listed[i];
-            // The bounds (six floats, the lowest corner first) as (min X, min Z) and (max X, max Z),
-            // each twice: two loads and two shuffles.
-            ref var b = ref Unsafe.As<Aabb, float>(ref bounds[slot]);
-            var min = Vector128.Shuffle(Vector128.LoadUnsafe(ref b), Vector128.Create(0, 2, 0, 2));
-            var max = Vector128.Shuffle(Vector128.LoadUnsafe(ref b, 2), Vector128.Create(1, 3, 1, 3));
+            GroundCorners(ref bounds[slot], out var min, out var max);
             var size = max - min;
             if (!Vector128.LessThanOrEqualAll(size, wideLanes))
             {
@@ -334,9 +330,7 @@ internal sealed class CellGrid
             var c = entryCell[i];
             ref var e = ref entries[i];
             ref var b = ref bounds[e.Slot];
-            ref var corner = ref Unsafe.As<Aabb, float>(ref b);
-            var min = Vector128.Shuffle(Vector128.LoadUnsafe(ref corner), Vector128.Create(0, 2, 0, 2));
-            var max = Vector128.Shuffle(Vector128.LoadUnsafe(ref corner, 2), Vector128.Create(1, 3, 1, 3));
+            GroundCorners(ref b, out var min, out var max);
             var size = max - min;
             if (!Vector128.LessThanOrEqualAll(size, wideLanes))
             {
@@ -432,10 +426,18 @@ internal sealed class CellGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Size(ref Aabb b)
     {
-        ref var corner = ref Unsafe.As<Aabb, float>(ref b);
-        var min = Vector128.Shuffle(Vector128.LoadUnsafe(ref corner), Vector128.Create(0, 2, 0, 2));
-        var max = Vector128.Shuffle(Vector128.LoadUnsafe(ref corner, 2), Vector128.Create(1, 3, 1, 3));
+        GroundCorners(ref b, out var min, out var max);
         return max - min;
+    }
+
+    // The bounds (six floats, the lowest corner first) as (min X, min Z) and (max X, max Z), each
+    // twice: two loads and two shuffles.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void GroundCorners(ref Aabb b, out Vector128<float> min, out Vector128<float> max)
+    {
+        ref var corner = ref Unsafe.As<Aabb, float>(ref b);
+        min = Vector128.Shuffle(Vector128.LoadUnsafe(ref corner), Vector128.Create(0, 2, 0, 2));
+        max = Vector128.Shuffle(Vector128.LoadUnsafe(ref corner, 2), Vector128.Create(1, 3, 1, 3));
     }
 
     // An entry starts with the bounds' six floats in the same order: copied as 16 and 8 bytes.

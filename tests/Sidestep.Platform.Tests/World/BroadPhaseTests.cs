@@ -131,16 +131,7 @@ public class BroadPhaseTests
             var items = Enumerable.Range(0, boxes.Length).ToArray();
             grid.Build(items, items.Length, boxes, new bool[boxes.Length], cell);
             Assert.Equal(boxes.Length, grid.Count);
-            foreach (var query in queries)
-            {
-                var visitor = new CountingVisitor { Seen = new int[boxes.Length] };
-                grid.Query(query, ref visitor);
-                for (var i = 0; i < boxes.Length; i++)
-                {
-                    Assert.True(visitor.Seen[i] <= 1, $"collider {i} visited {visitor.Seen[i]} times");
-                    Assert.True(!boxes[i].Overlaps(query) || visitor.Seen[i] == 1, $"collider {i} {boxes[i]} meets {query} and was not visited");
-                }
-            }
+            QueriesVisitEachMeetingOnce(grid, boxes, queries);
         }, iter: 3000);
     }
 
@@ -194,16 +185,7 @@ public class BroadPhaseTests
                 }
 
                 HoldsEachOnce(grid, boxes, triggers);
-                foreach (var query in queries)
-                {
-                    var visitor = new CountingVisitor { Seen = new int[boxes.Length] };
-                    grid.Query(query, ref visitor);
-                    for (var i = 0; i < boxes.Length; i++)
-                    {
-                        Assert.True(visitor.Seen[i] <= 1, $"collider {i} visited {visitor.Seen[i]} times");
-                        Assert.True(!boxes[i].Overlaps(query) || visitor.Seen[i] == 1, $"collider {i} {boxes[i]} meets {query} and was not visited");
-                    }
-                }
+                QueriesVisitEachMeetingOnce(grid, boxes, queries);
             }
         }, iter: 2000);
         Assert.True(inPlace > refilings / 2, $"{inPlace} of {refilings} refilings were in place");
@@ -342,6 +324,21 @@ public class BroadPhaseTests
 
         Assert.True(expected.SetEquals(held), $"frame {frame}: {held.Count} held, {expected.Count} by all pairs");
         return expected.Count;
+    }
+
+    // Each query visits every collider whose bounds meet its box, and none twice.
+    private static void QueriesVisitEachMeetingOnce(CellGrid grid, Aabb[] boxes, Aabb[] queries)
+    {
+        foreach (var query in queries)
+        {
+            var visitor = new CountingVisitor { Seen = new int[boxes.Length] };
+            grid.Query(query, ref visitor);
+            for (var i = 0; i < boxes.Length; i++)
+            {
+                Assert.True(visitor.Seen[i] <= 1, $"collider {i} visited {visitor.Seen[i]} times");
+                Assert.True(!boxes[i].Overlaps(query) || visitor.Seen[i] == 1, $"collider {i} {boxes[i]} meets {query} and was not visited");
+            }
+        }
     }
 
     // Every collider is filed once, in the cells or apart, with its current bounds and trigger flag.
