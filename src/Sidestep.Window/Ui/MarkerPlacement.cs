@@ -31,13 +31,7 @@ internal sealed class MarkerPlacement
         var largest = screen.X * screen.Y * LargestObstacleShare;
         for (var i = 0; i < items.Count; i++)
         {
-            if (items[i].Element is not UiGraphic graphic || graphic.color.A <= 0.02f)
-            {
-                continue;
-            }
-
-            var rect = ui.ScreenRect(graphic);
-            if (rect.Width <= 0 || rect.Height <= 0 || rect.Width * rect.Height > largest)
+            if (!IsControlSized(ui, items[i], largest, out var rect))
             {
                 continue;
             }
@@ -60,13 +54,7 @@ internal sealed class MarkerPlacement
         var largest = screen.X * screen.Y * LargestObstacleShare;
         for (var i = 0; i < items.Count; i++)
         {
-            if (items[i].Element is not UiGraphic graphic || graphic.color.A <= 0.02f)
-            {
-                continue;
-            }
-
-            var r = ui.ScreenRect(graphic);
-            if (r.Width > 0 && r.Height > 0 && r.Width * r.Height <= largest
+            if (IsControlSized(ui, items[i], largest, out var r)
                 && r.X < box.X + box.Width && box.X < r.X + r.Width && r.Y < box.Y + box.Height && box.Y < r.Y + r.Height)
             {
                 return true;
@@ -148,6 +136,19 @@ internal sealed class MarkerPlacement
         }
 
         return -1;
+    }
+
+    /// <summary>A shown, visible element no larger than a control (not a panel or a touch area), with its screen rectangle.</summary>
+    private static bool IsControlSized(UiSystem ui, UiItem item, float largest, out Rect rect)
+    {
+        rect = default;
+        if (item.Element is not UiGraphic graphic || graphic.color.A <= 0.02f)
+        {
+            return false;
+        }
+
+        rect = ui.ScreenRect(graphic);
+        return rect.Width > 0 && rect.Height > 0 && rect.Width * rect.Height <= largest;
     }
 
     private static bool Touches(Vector2 centre, float radius, Rect r)
