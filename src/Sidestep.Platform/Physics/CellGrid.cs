@@ -84,6 +84,9 @@ internal sealed class CellGrid
 
     // The cell of each entry, beside the entries, so refiling reads it without searching the starts.
     private int[] _entryCell = new int[64];
+
+    // The colliders a refiling found in another cell: slot, old cell and new cell, three ints each.
+    private int[] _moves = new int[48];
     private GridEntry[] _oversize = new GridEntry[8];
     private int _filed;
     private int _oversizeCount;
@@ -285,11 +288,12 @@ internal sealed class CellGrid
 
     private int CellCount => (_maskZ + 1) << _shiftZ;
 
-    // The entries are read in cell order, each refreshed from its slot's bounds; one whose centre is
-    // now in another cell is moved there by shifting the entries between the two cells by one place
-    // (the cell starts between move by one). False, with the grid to be built again, when a collider
-    // crossed the line between filed and kept apart, the layout no longer fits the centres, or the
-    // shifting grew past the cost of a build.
+    // The entries are read in cell order, each refreshed from its slot's bounds, and those whose
+    // centre is now in another cell are noted; then each noted one is moved there by shifting the
+    // entries between the two cells by one place (the cell starts between move by one). The reading
+    // loop calls nothing, so it keeps its state in registers. False, with the grid to be built
+    // again, when a collider crossed the line between filed and kept apart, the layout no longer
+    // fits the centres, or the moves grew past the cost of a build.
     private bool RefileInPlace(Aabb[] bounds, bool[] triggers)
     {
         var inverse = _inverseCell;
@@ -308,26 +312,30 @@ internal sealed class CellGrid
             e.Info = (e.Info & ~1) | (triggers[e.Slot] ? 1 : 0);
         }
 
-        if (_filed == 0)
+        var filed = _filed;
+        if (filed == 0)
         {
             return true;
         }
 
+        // At most one collider in eight moved: past that a build is as quick.
+        var movesLimit = 3 * Math.Max(16, filed >> 3);
+        if (_moves.Length < movesLimit)
+        {
+            _moves = new int[movesLimit];
+        }
+
+        var moves = _moves.AsSpan(0, movesLimit);
+        var noted = 0;
         var widest = Vector128<float>.Zero;
         var low = Vector128.Create(int.MaxValue);
         var high = Vector128.Create(int.MinValue);
         var half = Vector128.Create(0.5f * inverse);
         int originX = _originX, originZ = _originZ, maskX = _maskX, maskZ = _maskZ, shiftZ = _shiftZ;
-        var entries = _entries;
-        var entryCell = _entryCell;
-        var filed = _filed;
-
-        // About a build's worth of entries shifted and cell starts moved.
-        var budget = (4L * filed) + 256;
-        var spent = 0L;
-        for (var i = 0; i < filed; i++)
+        var entries = _entries.AsSpan(0, filed);
+        var entryCell = _entryCell.AsSpan(0, filed);
+        for (var i = 0; i < entries.Length; i++)
         {
-            var c = entryCell[i];
             ref var e = ref entries[i];
             ref var b = ref bounds[e.Slot];
             GroundCorners(ref b, out var min, out var max);
@@ -344,32 +352,22 @@ internal sealed class CellGrid
             CopyBounds(ref e, b);
             e.Info = (e.Info & ~1) | (triggers[e.Slot] ? 1 : 0);
             var to = ((centre.GetElement(0) - originX) & maskX) | (((centre.GetElement(1) - originZ) & maskZ) << shiftZ);
-            if (to == c)
+            if (to != entryCell[i])
             {
-                continue;
-            }
+                if (noted == moves.Length)
+                {
+                    return false;
+                }
 
-            var start = _start;
-            spent += to > c ? (start[to] - i) + ((to - c) >> 3) : (i - start[to + 1]) + ((c - to) >> 3);
-            if (spent > budget)
-            {
-                return false;
-            }
-
-            if (to > c)
-            {
-                // Later entries shift down into the gap: the entry now at i is read next.
-                MoveForward(i, c, to);
-                i--;
-            }
-            else
-            {
-                MoveBack(i, c, to);
+                moves[noted] = e.Slot;
+                moves[noted + 1] = entryCell[i];
+                moves[noted + 2] = to;
+                noted += 3;
             }
         }
 
         int minX = low.GetElement(0), minZ = low.GetElement(1), maxX = high.GetElement(0), maxZ = high.GetElement(1);
-        if (!LayoutFits(minX, minZ, maxX, maxZ, filed, out _, out _))
+        if (!LayoutFits(minX, minZ, maxX, maxZ, filed, out _, out _) || !Move(moves[..noted], filed))
         {
             return false;
         }
@@ -382,6 +380,43 @@ internal sealed class CellGrid
         _maxX = maxX;
         _minZ = minZ;
         _maxZ = maxZ;
+        return true;
+    }
+
+    // Moves each noted collider from its old cell to its new one. A move shifts only the entries
+    // between the two cells and never changes another entry's cell, so a collider still to be moved
+    // is found in its old cell's run. False when the shifting grows past about a build's worth.
+    private bool Move(ReadOnlySpan<int> moves, int filed)
+    {
+        var budget = (4L * filed) + 256;
+        var spent = 0L;
+        var start = _start;
+        var entries = _entries;
+        for (var k = 0; k < moves.Length; k += 3)
+        {
+            int slot = moves[k], from = moves[k + 1], to = moves[k + 2];
+            var at = start[from];
+            while (entries[at].Slot != slot)
+            {
+                at++;
+            }
+
+            spent += to > from ? (start[to] - at) + ((to - from) >> 3) : (at - start[to + 1]) + ((from - to) >> 3);
+            if (spent > budget)
+            {
+                return false;
+            }
+
+            if (to > from)
+            {
+                MoveForward(at, from, to);
+            }
+            else
+            {
+                MoveBack(at, from, to);
+            }
+        }
+
         return true;
     }
 
