@@ -389,9 +389,25 @@ internal sealed class CellGrid
     private bool Move(ReadOnlySpan<int> moves, int filed)
     {
         var budget = (4L * filed) + 256;
-        var spent = 0L;
         var start = _start;
         var entries = _entries;
+
+        // What the moves will shift, worked out before any is made: when that is past the budget the
+        // caller's build is cheaper, and starting the moves first would only add to it (many
+        // colliders crossing between rows of a large grid each shift a row's worth of entries).
+        var estimate = 0L;
+        for (var k = 0; k < moves.Length; k += 3)
+        {
+            int from = moves[k + 1], to = moves[k + 2];
+            estimate += Math.Abs((long)start[to] - start[from]) + (Math.Abs(to - from) >> 3);
+        }
+
+        if (estimate > budget)
+        {
+            return false;
+        }
+
+        var spent = 0L;
         for (var k = 0; k < moves.Length; k += 3)
         {
             int slot = moves[k], from = moves[k + 1], to = moves[k + 2];
