@@ -130,7 +130,7 @@ internal static class BareLoops
                 ref var inst = ref ((small ? coarse[kind] : null) ?? batches[kind]).Add();
                 inst.Model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(angles[i] * MathF.PI / 180f) * Matrix4x4.CreateTranslation(positions[i]);
                 inst.Color = colors[i];
-                inst.Params = new Vector4(0.3f, 0, ShadingShader.KindSurface, 0);
+                inst.Params = new Vector4(0.3f, 0, 0, 0);
                 inst.Emission = Vector4.Zero;
             }
 
@@ -173,7 +173,7 @@ internal static class BareLoops
             ref var dome = ref sky.Add();
             dome.Model = SceneRenderer.SkyModel(Vector3.Normalize(target - eye), Vector3.UnitY, projection);
             dome.Color = Vector4.One;
-            dome.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
+            dome.Params = Vector4.Zero;
             sky.DrawAll();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();

@@ -216,7 +216,7 @@ internal sealed class SceneRenderer : IDisposable
         ref var sky = ref _sky.Add();
         sky.Model = SkyModel(forward, up, projection);
         sky.Color = Vector4.One;
-        sky.Params = new Vector4(0, 0, ShadingShader.KindSky, 0);
+        sky.Params = Vector4.Zero;
         sky.Emission = Vector4.Zero;
         counts.DrawCalls += Submit(_sky, 0, 1, ref counts);
         Rlgl.EnableDepthMask();
@@ -454,7 +454,7 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             ref var inst = ref batch.Add();
-            Fill(ref inst, m, material, cutoff, ShadingShader.KindSurface);
+            Fill(ref inst, m, material, cutoff);
             if (ground is not null && r.castShadows && cutoff <= 0f && r.shape != Shape.Plane)
             {
                 AddShadow(ground, center, ax, ay, az, sun);
@@ -490,17 +490,17 @@ internal sealed class SceneRenderer : IDisposable
         ref var blob = ref _shadows.Add();
         blob.Model = Matrix4x4.CreateScale(diameter, 1, diameter) * Matrix4x4.CreateFromQuaternion(tilt) * Matrix4x4.CreateTranslation(spot.X, h + 0.04f, spot.Z);
         blob.Color = new Vector4(0, 0, 0, strength);
-        blob.Params = new Vector4(0, 0, ShadingShader.KindShadow, 0);
+        blob.Params = Vector4.Zero;
         blob.Emission = Vector4.Zero;
     }
 
-    private static void Fill(ref InstanceData inst, in Matrix4x4 m, Material material, float cutoff, int kind)
+    private static void Fill(ref InstanceData inst, in Matrix4x4 m, Material material, float cutoff)
     {
         var c = material.color;
         var e = material.emission;
         inst.Model = m;
         inst.Color = new Vector4(c.R, c.G, c.B, c.A);
-        inst.Params = new Vector4(Math.Clamp(material.gloss, 0f, 1f), cutoff, kind, 0);
+        inst.Params = new Vector4(Math.Clamp(material.gloss, 0f, 1f), cutoff, 0, 0);
         inst.Emission = new Vector4(e.R * e.A, e.G * e.A, e.B * e.A, 0);
     }
 
@@ -567,7 +567,7 @@ internal sealed class SceneRenderer : IDisposable
 
         ref var item = ref _dissolving[_dissolvingCount++];
         item.Batch = batch;
-        Fill(ref item.Data, m, material, cutoff, ShadingShader.KindSurface);
+        Fill(ref item.Data, m, material, cutoff);
     }
 
     private void AddTransparent(InstanceBatch batch, in Matrix4x4 m, Material material, float cutoff, float distanceSquared)
@@ -580,7 +580,7 @@ internal sealed class SceneRenderer : IDisposable
 
         ref var item = ref _transparent[_transparentCount];
         item.Batch = batch;
-        Fill(ref item.Data, m, material, cutoff, ShadingShader.KindSurface);
+        Fill(ref item.Data, m, material, cutoff);
 
         // Farthest first: sort ascending on the negated distance.
         _transparentKeys[_transparentCount] = -distanceSquared;
@@ -654,7 +654,7 @@ internal sealed class SceneRenderer : IDisposable
                 ref var w = ref _water.Add();
                 w.Model = Matrix4x4.CreateScale(extent, 1, extent) * Matrix4x4.CreateTranslation(eye.X, waterLevel, eye.Z);
                 w.Color = new Vector4(0.08f, 0.5f, 0.66f, 0.74f);
-                w.Params = new Vector4(0.9f, 0, ShadingShader.KindWater, 0);
+                w.Params = new Vector4(0.9f, 0, 0, 0);
                 w.Emission = Vector4.Zero;
                 _waterProgram.Use(_uniforms);
                 counts.DrawCalls += Submit(_water, 0, 1, ref counts);
@@ -909,7 +909,7 @@ internal sealed class SceneRenderer : IDisposable
                     ref var inst = ref batch.Add();
                     inst.Model = Matrix4x4.Identity;
                     inst.Color = Vector4.One;
-                    inst.Params = new Vector4(0.05f, 0, ShadingShader.KindGround, 0);
+                    inst.Params = new Vector4(0.05f, 0, 0, 0);
                     inst.Emission = Vector4.Zero;
                     batches[d] = batch;
                 }

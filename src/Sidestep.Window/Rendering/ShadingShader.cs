@@ -2,10 +2,8 @@ namespace Sidestep.Window.Rendering;
 
 /// <summary>
 /// The one shader of the 3D view: texture-free shading for instanced unit meshes. Per instance it
-/// takes the model matrix, the material colour, (gloss, cut-off, kind) and the emission; per frame
-/// one directional light, a sky/ground ambient, the fog and the sky colours. Kinds: 0 a lit
-/// surface, 1 the sky (a quad over the screen), 2 the water, 3 the ground (lit, with fine grain), 4 a soft round
-/// shadow under a shape (a flat disc, dark in the middle and fading out).
+/// takes the model matrix, the material colour, (gloss, cut-off) and the emission; per frame one
+/// directional light, a sky/ground ambient, the fog and the sky colours.
 /// It comes in builds, each carrying only the work of what it draws: a software renderer shades
 /// every branch a block of pixels could take, and it runs the vertex stage, and sets up every value
 /// passed on to the pixels of each triangle, on the thread that submits the draw, so work and values
@@ -20,12 +18,6 @@ namespace Sidestep.Window.Rendering;
 /// </summary>
 internal static class ShadingShader
 {
-    public const int KindSurface = 0;
-    public const int KindSky = 1;
-    public const int KindWater = 2;
-    public const int KindGround = 3;
-    public const int KindShadow = 4;
-
     /// <summary>First vertex attribute of the per-instance data (model matrix columns, then colour, parameters, emission).</summary>
     public const int InstanceAttribute = 8;
 
