@@ -362,10 +362,11 @@ internal sealed class WindowSession : IDisposable
         var lines = second.IsEmpty ? 1 : 2;
         var line = _fonts.LineHeight(fontSize);
         // Above the bottom edge, where the network-outage badge sits; under the mission label at the
-        // top when a panel of the game (a notice, a prompt) stands at the bottom.
+        // top when a panel of the game (a notice, a prompt) stands at the bottom, unless a dialog or
+        // an ad covers the game (the dialog's card would be under the label then, the notice is dimmed).
         var lift = 56f * size.Y / 720f;
         var box = new Rect((size.X - width - 20) / 2f, size.Y - (line * lines) - 20 - lift, width + 20, (line * lines) + 12);
-        if (MarkerPlacement.Overlaps(_ui, box, size))
+        if (!_ui.HasModal && MarkerPlacement.Overlaps(_ui, box, size))
         {
             box = box with { Y = 92f * size.Y / 720f };
         }
