@@ -216,6 +216,34 @@ public class OrbitCameraTests
         }
     }
 
+    [Theory]
+    // Something close behind the crab: a parked car it can be seen over, and a high wall it cannot.
+    [InlineData(1.7f, true)]
+    [InlineData(8f, false)]
+    public void SqueezedAgainstSomethingCloseBehindTheCameraRisesOverItAndNeverEntersIt(float height, bool seenOver)
+    {
+        var blocker = _kit.Box("Blocker", new Vector3(0, height / 2f, 1.6f), new Vector3(4, height, 2));
+        for (var i = 0; i < 90; i++)
+        {
+            _kit.Frames(1);
+            Assert.Empty(Touching(_orbit.Transform.Position));
+        }
+
+        var camera = _orbit.Transform.Position;
+        if (seenOver)
+        {
+            Assert.True(camera.Y > height + 0.3f, $"the camera stays squeezed behind the car's roof, at {camera}");
+            Assert.True(_orbit.ShownDistance > 2f * _orbit.minDistance, $"the camera is only {_orbit.ShownDistance} from the look point");
+        }
+
+        // With room behind again it comes back down to its own angle and distance.
+        _kit.Engine.DestroyImmediate(blocker);
+        _kit.Seconds(2f);
+        var offset = _orbit.Transform.Position - Pivot;
+        Assert.Equal(6f, offset.Length(), 0.05);
+        Assert.Equal(20f, MathF.Asin(offset.Y / offset.Length()) * (180f / MathF.PI), 0.5);
+    }
+
     [Fact]
     public void AWallTheCrabWalksAlongDoesNotPullTheCameraIn()
     {

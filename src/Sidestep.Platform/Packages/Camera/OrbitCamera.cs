@@ -87,12 +87,22 @@ public sealed class OrbitCamera : PlatformComponent
     /// <summary>How long the camera stays in after the scenery no longer hides the character.</summary>
     public float sightHoldSeconds = 0.4f;
 
+    /// <summary>
+    /// When something solid stands closer behind the character than <see cref="minDistance"/> (a
+    /// parked car, a wall it has its back to), the camera rises by up to this many degrees, easing,
+    /// to look down at the character over it rather than stay squeezed in against its back; it comes
+    /// down again once there is room behind.
+    /// </summary>
+    public float riseDegrees = 50f;
+
     private CameraRigSystem? _system;
     private float _shownYaw;
     private float _shownPitch;
     private float _shownDistance = -1f;
     private Vector3 _lastTarget;
     private float _sightHold;
+    private float _rise;
+    private float _riseTarget;
 
     /// <summary>The yaw the camera shows now (it eases toward <see cref="yaw"/>).</summary>
     public float ShownYaw => _shownYaw;
@@ -170,15 +180,18 @@ public sealed class OrbitCamera : PlatformComponent
         _shownPitch += (pitch - _shownPitch) * share;
 
         var pivot = position + new Vector3(0f, lookHeight, 0f);
-        var y = _shownYaw * (MathF.PI / 180f);
-        var p = _shownPitch * (MathF.PI / 180f);
-        var back = new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
-
         var physics = PhysicsWorld.Of(Engine);
-        var reach = distance;
-        if (physics.SphereCast(pivot, back, collisionRadius, distance, out var free, subject.GameObject))
+        var back = Back(_shownYaw, _shownPitch);
+        var reach = Reach(physics, pivot, back, subject.GameObject);
+
+        // Squeezed against something close behind: rise over it (and come down once there is room).
+        _riseTarget = reach < minDistance ? MathF.Max(0f, MathF.Min(riseDegrees, maxPitch - _shownPitch))
+            : reach > minDistance * 2f ? 0f : _riseTarget;
+        _rise += (_riseTarget - _rise) * share;
+        if (_rise > 0.01f)
         {
-            reach = MathF.Max(free, MathF.Min(minDistance, free));
+            back = Back(_shownYaw, _shownPitch + _rise);
+            reach = Reach(physics, pivot, back, subject.GameObject);
         }
 
         var sight = keepInSight ? SightReach(physics, position, pivot, back, reach, subject.GameObject) : reach;
@@ -211,6 +224,17 @@ public sealed class OrbitCamera : PlatformComponent
         camera.Position = pivot + (back * _shownDistance);
         camera.Rotation = Transform.LookRotation(-back, Vector3.UnitY);
     }
+
+    private static Vector3 Back(float yawDegrees, float pitchDegrees)
+    {
+        var y = yawDegrees * (MathF.PI / 180f);
+        var p = pitchDegrees * (MathF.PI / 180f);
+        return new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+    }
+
+    /// <summary>How far out along <paramref name="back"/> the swept sphere gets before it touches something solid.</summary>
+    private float Reach(PhysicsWorld physics, Vector3 pivot, Vector3 back, GameObject ignore) =>
+        physics.SphereCast(pivot, back, collisionRadius, distance, out var free, ignore) ? free : distance;
 
     /// <summary>
     /// How far out along <paramref name="back"/> the camera may stand with the character's body in
