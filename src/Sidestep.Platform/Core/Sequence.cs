@@ -1,12 +1,18 @@
 namespace Sidestep.Platform.Core;
 
 /// <summary>A delayed sequence started by a behaviour: an iterator of waits that the engine resumes.</summary>
+/// <remarks>
+/// What the sequence pass reads on every resume (the iterator, the wait and when it is over) is
+/// kept by the engine's runner in one array in start order, not here: this object is the handle
+/// game code holds, touched by the pass only when a sequence stops, throws or is waited for.
+/// </remarks>
 public sealed class Sequence
 {
-    internal Sequence(Behaviour owner, IEnumerator<Wait> routine)
+    internal Sequence(Behaviour owner, IEnumerator<Wait> routine, int slot)
     {
         Owner = owner;
         Routine = routine;
+        Slot = slot;
     }
 
     /// <summary>The behaviour that started the sequence.</summary>
@@ -17,19 +23,10 @@ public sealed class Sequence
 
     internal IEnumerator<Wait> Routine { get; }
 
-    internal WaitKind Kind { get; set; }
-
-    internal double ResumeAt { get; set; }
-
-    internal long ResumeFrame { get; set; }
-
-    /// <summary>The condition (until, while) or the sequence (for) of the current wait.</summary>
-    internal object? Target { get; set; }
+    /// <summary>Where the runner keeps this sequence's state while it runs; it moves when the runner drops ended sequences.</summary>
+    internal int Slot { get; set; }
 
     internal bool InEndOfFrameList { get; set; }
-
-    /// <summary>True while the engine is inside this sequence's code.</summary>
-    internal bool Stepping { get; set; }
 
     /// <summary>Stopped from its own code: its iterator is disposed once that code has reached its next wait.</summary>
     internal bool DisposeAfterStep { get; set; }

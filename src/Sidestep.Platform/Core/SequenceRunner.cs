@@ -1,21 +1,26 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Sidestep.Platform.Core;
 
 /// <summary>
-/// Polls the delayed sequences once per frame. All running sequences sit in one array in start
-/// order; those waiting for the end of the frame are also listed separately so the end-of-frame
-/// pass touches only them. Stopped sequences are dropped when the array is compacted after a pass.
-/// Resuming a sequence allocates nothing.
+/// Polls the delayed sequences once per frame. What a resume reads and writes — the iterator, how
+/// to resume it, what it waits for and until when — sits in one array of slots in start order, so
+/// the pass walks that array and each sequence's own code, and nothing else; the
+/// <see cref="Sequence"/> handles are touched only when a sequence stops, throws or is waited for.
+/// Sequences waiting for the end of the frame are also listed separately so the end-of-frame pass
+/// touches only them. Stopped sequences are marked in their slot and dropped when the array is
+/// compacted after a pass. Resuming a sequence allocates nothing.
 /// </summary>
 public sealed class SequenceRunner
 {
     private readonly Engine _engine;
     private readonly Clock _clock;
     private readonly List<Sequence> _endOfFrame = new();
-    private Sequence[] _running = new Sequence[256];
+    private Slot[] _slots = new Slot[256];
     private int _runningCount;
     private bool _inEndPass;
+    private bool _inPass;
     private int _stoppedSinceCompact;
 
     /// <summary>The sequence the frame pass is stepping, so that one that throws is known.</summary>
@@ -32,17 +37,23 @@ public sealed class SequenceRunner
 
     internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine)
     {
-        var sequence = new Sequence(owner, routine);
-        if (_runningCount == _running.Length)
+        var resumer = SequenceResumer.For(routine);
+        if (_runningCount == _slots.Length)
         {
-            Array.Resize(ref _running, _running.Length * 2);
+            Array.Resize(ref _slots, _slots.Length * 2);
         }
 
-        _running[_runningCount++] = sequence;
+        var index = _runningCount++;
+        var sequence = new Sequence(owner, routine, index);
+        ref var slot = ref _slots[index];
+        slot.Routine = routine;
+        slot.Resumer = resumer;
+        slot.Handle = sequence;
+        slot.Kind = WaitKind.NextFrame;
         owner.RunningSequences++;
         try
         {
-            Step(sequence);
+            Step(index);
         }
         catch (Exception ex)
         {
@@ -64,7 +75,7 @@ public sealed class SequenceRunner
         }
 
         End(sequence);
-        if (sequence.Stepping)
+        if (SlotAt(sequence.Slot).Stepping)
         {
             sequence.DisposeAfterStep = true;
             return;
@@ -75,17 +86,13 @@ public sealed class SequenceRunner
 
     internal void StopAllOf(Behaviour owner)
     {
-        if (owner.RunningSequences == 0)
+        // The count is read afresh: a stopped sequence's cleanup may start others.
+        for (var i = 0; i < _runningCount && owner.RunningSequences > 0; i++)
         {
-            return;
-        }
-
-        for (var i = 0; i < _runningCount; i++)
-        {
-            var s = _running[i];
-            if (s.Owner == owner)
+            ref var slot = ref SlotAt(i);
+            if (slot.Kind != Wait.Over && slot.Handle.Owner == owner)
             {
-                Stop(s);
+                Stop(slot.Handle);
             }
         }
     }
@@ -111,6 +118,7 @@ public sealed class SequenceRunner
         // throws is ended and reported, and the pass goes on after it.
         var count = _runningCount;
         _passCursor = 0;
+        _inPass = true;
         while (true)
         {
             try
@@ -120,11 +128,12 @@ public sealed class SequenceRunner
             }
             catch (Exception ex)
             {
-                Failed(_running[_passCursor], ex);
+                Failed(SlotAt(_passCursor).Handle, ex);
                 _passCursor++;
             }
         }
 
+        _inPass = false;
         Compact();
     }
 
@@ -132,51 +141,47 @@ public sealed class SequenceRunner
     private void RunFramePass(int count)
     {
         var frame = _clock.FrameCount;
-        var gameTime = _clock.GameTime;
-        var realTime = _clock.RealTime;
 
         // Sequences started during the pass are appended after 'count': they ran to their first wait already.
         for (var i = _passCursor; i < count; i++)
         {
-            // The array is read afresh: a sequence started by another may have grown it.
-            var s = _running[i];
-            if (!s.IsRunning)
+            // The slot is found afresh each time: a sequence started by another may have grown the array.
+            ref var slot = ref SlotAt(i);
+            var kind = slot.Kind;
+
+            // Waiting a frame is the common wait: it is decided here; the others, and stopped
+            // sequences, in a call of their own.
+            if (kind == WaitKind.NextFrame ? slot.When > frame : !WaitIsOver(i, kind))
             {
                 continue;
             }
 
-            bool due;
-            switch (s.Kind)
-            {
-                case WaitKind.NextFrame:
-                    due = s.ResumeFrame <= frame;
-                    break;
-                case WaitKind.GameSeconds:
-                    due = gameTime >= s.ResumeAt;
-                    break;
-                case WaitKind.RealSeconds:
-                    due = realTime >= s.ResumeAt;
-                    break;
-                case WaitKind.Until:
-                    due = _engine.Guard(Unsafe.As<Func<bool>>(s.Target!), s.Owner);
-                    break;
-                case WaitKind.While:
-                    due = !_engine.Guard(Unsafe.As<Func<bool>>(s.Target!), s.Owner);
-                    break;
-                case WaitKind.Sequence:
-                    due = s.Target is null || !Unsafe.As<Sequence>(s.Target).IsRunning;
-                    break;
-                default:
-                    due = false;
-                    break;
-            }
+            _passCursor = i;
+            Step(i);
+        }
+    }
 
-            // A condition may have stopped the sequence.
-            if (due && s.IsRunning)
-            {
-                _passCursor = i;
-                Step(s);
-            }
+    /// <summary>Whether the wait of the sequence in slot <paramref name="index"/>, of a kind other than a frame, is over now.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool WaitIsOver(int index, WaitKind kind)
+    {
+        ref var slot = ref SlotAt(index);
+        switch (kind)
+        {
+            case WaitKind.GameSeconds:
+                return _clock.GameTime >= BitConverter.Int64BitsToDouble(slot.When);
+            case WaitKind.RealSeconds:
+                return _clock.RealTime >= BitConverter.Int64BitsToDouble(slot.When);
+            case WaitKind.Until:
+                // A condition may have stopped the sequence, or grown the array.
+                return _engine.Guard(Unsafe.As<Func<bool>>(slot.Target!), slot.Handle.Owner) && SlotAt(index).Kind != Wait.Over;
+            case WaitKind.While:
+                return !_engine.Guard(Unsafe.As<Func<bool>>(slot.Target!), slot.Handle.Owner) && SlotAt(index).Kind != Wait.Over;
+            case WaitKind.Sequence:
+                return slot.Target is null || !Unsafe.As<Sequence>(slot.Target).IsRunning;
+            default:
+                // The end of the frame has its own pass; a stopped sequence waits for nothing.
+                return false;
         }
     }
 
@@ -190,13 +195,13 @@ public sealed class SequenceRunner
         for (var i = 0; i < count; i++)
         {
             var s = _endOfFrame[i];
-            if (!s.IsRunning || s.Kind != WaitKind.EndOfFrame)
+            if (!s.IsRunning || SlotAt(s.Slot).Kind != WaitKind.EndOfFrame)
             {
                 s.InEndOfFrameList = false;
                 continue;
             }
 
-            if (s.ResumeFrame > frame)
+            if (SlotAt(s.Slot).When > frame)
             {
                 _endOfFrame[kept++] = s;
                 continue;
@@ -205,14 +210,14 @@ public sealed class SequenceRunner
             s.InEndOfFrameList = false;
             try
             {
-                Step(s);
+                Step(s.Slot);
             }
             catch (Exception ex)
             {
                 Failed(s, ex);
             }
 
-            if (s.IsRunning && s.Kind == WaitKind.EndOfFrame && !s.InEndOfFrameList)
+            if (s.IsRunning && SlotAt(s.Slot).Kind == WaitKind.EndOfFrame && !s.InEndOfFrameList)
             {
                 s.InEndOfFrameList = true;
                 _endOfFrame[kept++] = s;
@@ -234,7 +239,7 @@ public sealed class SequenceRunner
     {
         for (var i = 0; i < _runningCount; i++)
         {
-            Stop(_running[i]);
+            Stop(SlotAt(i).Handle);
         }
 
         Compact();
@@ -242,62 +247,68 @@ public sealed class SequenceRunner
     }
 
     /// <summary>
-    /// Runs a sequence's code to its next wait and records what it waits for. An exception from
-    /// the sequence's code passes through: the caller hands it to <see cref="Failed"/>.
+    /// Runs the code of the sequence in slot <paramref name="index"/> to its next wait and records
+    /// what it waits for. An exception from the sequence's code passes through: the caller hands it
+    /// to <see cref="Failed"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Step(Sequence s)
+    private void Step(int index)
     {
-        s.Stepping = true;
-        var more = s.Routine.MoveNext();
-        s.Stepping = false;
-        if (!s.IsRunning)
+        ref var slot = ref SlotAt(index);
+        slot.Stepping = true;
+        var wait = slot.Resumer.Resume(slot.Routine);
+
+        // Found afresh: the sequence's code may have started others and grown the array.
+        slot = ref SlotAt(index);
+        slot.Stepping = false;
+        if (slot.Kind == Wait.Over)
         {
             // Stopped from its own code (or it failed): now that the code is at rest, let it clean up.
-            if (s.DisposeAfterStep)
+            var stopped = slot.Handle;
+            if (stopped.DisposeAfterStep)
             {
-                s.DisposeAfterStep = false;
-                Dispose(s);
+                stopped.DisposeAfterStep = false;
+                Dispose(stopped);
             }
 
             return;
         }
 
-        if (!more)
+        var kind = wait.Kind;
+        if (kind == Wait.Over)
         {
-            End(s);
+            End(slot.Handle);
             return;
         }
 
-        var wait = s.Routine.Current;
-        var kind = wait.Kind;
-        s.Kind = kind;
+        slot.Kind = kind;
 
         // The reference is stored only when it changes: a store of a reference costs a write
         // barrier, and most waits carry none.
         var target = wait.Target;
-        if (!ReferenceEquals(s.Target, target))
+        if (!ReferenceEquals(slot.Target, target))
         {
-            s.Target = target;
+            slot.Target = target;
         }
 
         switch (kind)
         {
             case WaitKind.NextFrame:
-                s.ResumeFrame = _clock.FrameCount + 1;
+                slot.When = _clock.FrameCount + 1;
                 break;
             case WaitKind.GameSeconds:
-                s.ResumeAt = _clock.GameTime + wait.Amount;
+                slot.When = BitConverter.DoubleToInt64Bits(_clock.GameTime + wait.Amount);
                 break;
             case WaitKind.RealSeconds:
-                s.ResumeAt = _clock.RealTime + wait.Amount;
+                slot.When = BitConverter.DoubleToInt64Bits(_clock.RealTime + wait.Amount);
                 break;
             case WaitKind.EndOfFrame:
-                s.ResumeFrame = _inEndPass ? _clock.FrameCount + 1 : _clock.FrameCount;
-                if (!s.InEndOfFrameList)
+                slot.When = _inEndPass ? _clock.FrameCount + 1 : _clock.FrameCount;
+                var handle = slot.Handle;
+                if (!handle.InEndOfFrameList)
                 {
-                    s.InEndOfFrameList = true;
-                    _endOfFrame.Add(s);
+                    handle.InEndOfFrameList = true;
+                    _endOfFrame.Add(handle);
                 }
 
                 break;
@@ -307,7 +318,8 @@ public sealed class SequenceRunner
     /// <summary>The sequence's code threw: the sequence ends, and the exception is reported.</summary>
     private void Failed(Sequence s, Exception ex)
     {
-        s.Stepping = false;
+        // Its slot is still its own: slots move only when the array is compacted, after a pass.
+        SlotAt(s.Slot).Stepping = false;
         s.DisposeAfterStep = false;
         if (s.IsRunning)
         {
@@ -321,6 +333,7 @@ public sealed class SequenceRunner
     private void End(Sequence s)
     {
         s.IsRunning = false;
+        SlotAt(s.Slot).Kind = Wait.Over;
         _stoppedSinceCompact++;
         s.Owner.RunningSequences--;
     }
@@ -337,25 +350,63 @@ public sealed class SequenceRunner
         }
     }
 
+    /// <summary>Drops the stopped sequences' slots; the others keep their order. Never while the frame pass walks the array.</summary>
     private void Compact()
     {
-        if (_stoppedSinceCompact == 0)
+        if (_stoppedSinceCompact == 0 || _inPass)
         {
             return;
         }
 
+        var slots = _slots;
         var kept = 0;
         for (var i = 0; i < _runningCount; i++)
         {
-            var s = _running[i];
-            if (s.IsRunning)
+            if (slots[i].Kind == Wait.Over)
             {
-                _running[kept++] = s;
+                continue;
             }
+
+            if (kept != i)
+            {
+                slots[kept] = slots[i];
+                slots[kept].Handle.Slot = kept;
+            }
+
+            kept++;
         }
 
-        Array.Clear(_running, kept, _runningCount - kept);
+        Array.Clear(slots, kept, _runningCount - kept);
         _runningCount = kept;
         _stoppedSinceCompact = 0;
+    }
+
+    /// <summary>
+    /// The slot at <paramref name="index"/>, unchecked: every index used is below the running
+    /// count, which never exceeds the array's length (the array only grows, and compacting, which
+    /// lowers the count, never runs during a pass).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Slot SlotAt(int index) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_slots), index);
+
+    /// <summary>What the passes read of one running sequence.</summary>
+    private struct Slot
+    {
+        public IEnumerator<Wait> Routine;
+        public SequenceResumer Resumer;
+
+        /// <summary>The condition (until, while) or the sequence (for) of the current wait.</summary>
+        public object? Target;
+
+        public Sequence Handle;
+
+        /// <summary>The frame a frame wait is over in, or the time (as the bits of a double) a timed wait is over at.</summary>
+        public long When;
+
+        /// <summary>What the sequence waits for; <see cref="Wait.Over"/> once it no longer runs.</summary>
+        public WaitKind Kind;
+
+        /// <summary>True while the engine is inside this sequence's code.</summary>
+        public bool Stepping;
     }
 }
