@@ -26,6 +26,9 @@ public sealed class Sequence
     /// <summary>Where the runner keeps this sequence's state while it runs; it moves when the runner drops ended sequences.</summary>
     internal int Slot { get; set; }
 
+    /// <summary>The condition (until, while) or the sequence (for) of the current wait.</summary>
+    internal object? Target { get; set; }
+
     internal bool InEndOfFrameList { get; set; }
 
     /// <summary>Stopped from its own code: its iterator is disposed once that code has reached its next wait.</summary>

@@ -18,6 +18,9 @@ public sealed class SequenceRunner
     private readonly Clock _clock;
     private readonly List<Sequence> _endOfFrame = new();
     private Slot[] _slots = new Slot[256];
+
+    /// <summary>The handle of the sequence in each slot: apart, so that the slots the pass walks stay small.</summary>
+    private Sequence[] _handles = new Sequence[256];
     private int _runningCount;
     private bool _inEndPass;
     private bool _inPass;
@@ -41,14 +44,15 @@ public sealed class SequenceRunner
         if (_runningCount == _slots.Length)
         {
             Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _handles, _slots.Length);
         }
 
         var index = _runningCount++;
         var sequence = new Sequence(owner, routine, index);
+        _handles[index] = sequence;
         ref var slot = ref _slots[index];
         slot.Routine = routine;
         slot.Resumer = resumer;
-        slot.Handle = sequence;
         slot.Kind = WaitKind.NextFrame;
         owner.RunningSequences++;
         try
@@ -89,10 +93,9 @@ public sealed class SequenceRunner
         // The count is read afresh: a stopped sequence's cleanup may start others.
         for (var i = 0; i < _runningCount && owner.RunningSequences > 0; i++)
         {
-            ref var slot = ref SlotAt(i);
-            if (slot.Kind != Wait.Over && slot.Handle.Owner == owner)
+            if (SlotAt(i).Kind != Wait.Over && _handles[i].Owner == owner)
             {
-                Stop(slot.Handle);
+                Stop(_handles[i]);
             }
         }
     }
@@ -128,7 +131,7 @@ public sealed class SequenceRunner
             }
             catch (Exception ex)
             {
-                Failed(SlotAt(_passCursor).Handle, ex);
+                Failed(_handles[_passCursor], ex);
                 _passCursor++;
             }
         }
@@ -147,17 +150,29 @@ public sealed class SequenceRunner
         {
             // The slot is found afresh each time: a sequence started by another may have grown the array.
             ref var slot = ref SlotAt(i);
-            var kind = slot.Kind;
 
             // Waiting a frame is the common wait: it is decided here; the others, and stopped
             // sequences, in a call of their own.
-            if (kind == WaitKind.NextFrame ? slot.When > frame : !WaitIsOver(i, kind))
+            if (slot.Kind == WaitKind.NextFrame ? slot.When > frame : !WaitIsOver(i, slot.Kind))
             {
                 continue;
             }
 
             _passCursor = i;
-            Step(i);
+            var wait = Resume(i);
+
+            // A frame wait followed by another is recorded here; anything else (another kind, a
+            // sequence stopped from its own code, code that ended) by Record. A frame wait holds
+            // no reference, so there is none to store or release.
+            slot = ref SlotAt(i);
+            if (slot.Kind == WaitKind.NextFrame && wait.Kind == WaitKind.NextFrame)
+            {
+                slot.When = frame + 1;
+            }
+            else
+            {
+                Record(i, wait);
+            }
         }
     }
 
@@ -165,20 +180,20 @@ public sealed class SequenceRunner
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool WaitIsOver(int index, WaitKind kind)
     {
-        ref var slot = ref SlotAt(index);
+        var handle = _handles[index];
         switch (kind)
         {
             case WaitKind.GameSeconds:
-                return _clock.GameTime >= BitConverter.Int64BitsToDouble(slot.When);
+                return _clock.GameTime >= BitConverter.Int64BitsToDouble(SlotAt(index).When);
             case WaitKind.RealSeconds:
-                return _clock.RealTime >= BitConverter.Int64BitsToDouble(slot.When);
+                return _clock.RealTime >= BitConverter.Int64BitsToDouble(SlotAt(index).When);
             case WaitKind.Until:
-                // A condition may have stopped the sequence, or grown the array.
-                return _engine.Guard(Unsafe.As<Func<bool>>(slot.Target!), slot.Handle.Owner) && SlotAt(index).Kind != Wait.Over;
+                // A condition may have stopped the sequence.
+                return _engine.Guard(Unsafe.As<Func<bool>>(handle.Target!), handle.Owner) && handle.IsRunning;
             case WaitKind.While:
-                return !_engine.Guard(Unsafe.As<Func<bool>>(slot.Target!), slot.Handle.Owner) && SlotAt(index).Kind != Wait.Over;
+                return !_engine.Guard(Unsafe.As<Func<bool>>(handle.Target!), handle.Owner) && handle.IsRunning;
             case WaitKind.Sequence:
-                return slot.Target is null || !Unsafe.As<Sequence>(slot.Target).IsRunning;
+                return handle.Target is null || !Unsafe.As<Sequence>(handle.Target).IsRunning;
             default:
                 // The end of the frame has its own pass; a stopped sequence waits for nothing.
                 return false;
@@ -239,7 +254,7 @@ public sealed class SequenceRunner
     {
         for (var i = 0; i < _runningCount; i++)
         {
-            Stop(SlotAt(i).Handle);
+            Stop(_handles[i]);
         }
 
         Compact();
@@ -251,20 +266,30 @@ public sealed class SequenceRunner
     /// what it waits for. An exception from the sequence's code passes through: the caller hands it
     /// to <see cref="Failed"/>.
     /// </summary>
+    private void Step(int index) => Record(index, Resume(index));
+
+    /// <summary>Runs the code of the sequence in slot <paramref name="index"/> to its next wait, and returns that wait.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Step(int index)
+    private Wait Resume(int index)
     {
         ref var slot = ref SlotAt(index);
         slot.Stepping = true;
         var wait = slot.Resumer.Resume(slot.Routine);
 
         // Found afresh: the sequence's code may have started others and grown the array.
-        slot = ref SlotAt(index);
-        slot.Stepping = false;
+        SlotAt(index).Stepping = false;
+        return wait;
+    }
+
+    /// <summary>Records the wait the sequence in slot <paramref name="index"/> has just yielded (or that it stopped or ended).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Record(int index, Wait wait)
+    {
+        ref var slot = ref SlotAt(index);
         if (slot.Kind == Wait.Over)
         {
             // Stopped from its own code (or it failed): now that the code is at rest, let it clean up.
-            var stopped = slot.Handle;
+            var stopped = _handles[index];
             if (stopped.DisposeAfterStep)
             {
                 stopped.DisposeAfterStep = false;
@@ -277,18 +302,19 @@ public sealed class SequenceRunner
         var kind = wait.Kind;
         if (kind == Wait.Over)
         {
-            End(slot.Handle);
+            End(_handles[index]);
             return;
         }
 
         slot.Kind = kind;
 
-        // The reference is stored only when it changes: a store of a reference costs a write
-        // barrier, and most waits carry none.
+        // The condition or the sequence waited for is kept on the handle, and stored only when
+        // there is one or was one: most waits carry none.
         var target = wait.Target;
-        if (!ReferenceEquals(slot.Target, target))
+        if (target is not null || slot.HasTarget)
         {
-            slot.Target = target;
+            _handles[index].Target = target;
+            slot.HasTarget = target is not null;
         }
 
         switch (kind)
@@ -304,11 +330,11 @@ public sealed class SequenceRunner
                 break;
             case WaitKind.EndOfFrame:
                 slot.When = _inEndPass ? _clock.FrameCount + 1 : _clock.FrameCount;
-                var handle = slot.Handle;
-                if (!handle.InEndOfFrameList)
+                var waiting = _handles[index];
+                if (!waiting.InEndOfFrameList)
                 {
-                    handle.InEndOfFrameList = true;
-                    _endOfFrame.Add(handle);
+                    waiting.InEndOfFrameList = true;
+                    _endOfFrame.Add(waiting);
                 }
 
                 break;
@@ -359,6 +385,7 @@ public sealed class SequenceRunner
         }
 
         var slots = _slots;
+        var handles = _handles;
         var kept = 0;
         for (var i = 0; i < _runningCount; i++)
         {
@@ -370,13 +397,15 @@ public sealed class SequenceRunner
             if (kept != i)
             {
                 slots[kept] = slots[i];
-                slots[kept].Handle.Slot = kept;
+                handles[kept] = handles[i];
+                handles[kept].Slot = kept;
             }
 
             kept++;
         }
 
         Array.Clear(slots, kept, _runningCount - kept);
+        Array.Clear(handles, kept, _runningCount - kept);
         _runningCount = kept;
         _stoppedSinceCompact = 0;
     }
@@ -389,16 +418,11 @@ public sealed class SequenceRunner
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Slot SlotAt(int index) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_slots), index);
 
-    /// <summary>What the passes read of one running sequence.</summary>
+    /// <summary>What the frame pass reads of one running sequence: 32 bytes, two to a cache line.</summary>
     private struct Slot
     {
         public IEnumerator<Wait> Routine;
         public SequenceResumer Resumer;
-
-        /// <summary>The condition (until, while) or the sequence (for) of the current wait.</summary>
-        public object? Target;
-
-        public Sequence Handle;
 
         /// <summary>The frame a frame wait is over in, or the time (as the bits of a double) a timed wait is over at.</summary>
         public long When;
@@ -408,5 +432,8 @@ public sealed class SequenceRunner
 
         /// <summary>True while the engine is inside this sequence's code.</summary>
         public bool Stepping;
+
+        /// <summary>The handle holds the condition or the sequence of a wait (see <see cref="Sequence.Target"/>).</summary>
+        public bool HasTarget;
     }
 }
