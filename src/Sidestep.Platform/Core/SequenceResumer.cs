@@ -32,6 +32,8 @@ internal sealed class SequenceResumer
     private static readonly MethodInfo InterfaceCurrent = typeof(IEnumerator<Wait>).GetProperty(nameof(IEnumerator<Wait>.Current))!.GetMethod!;
     private static readonly FieldInfo FinishedField = typeof(SequenceResumer).GetField(nameof(Finished), BindingFlags.Static | BindingFlags.NonPublic)!;
 
+    private static int _version;
+
     private readonly Type _type;
     private int _resumes;
 
@@ -43,6 +45,9 @@ internal sealed class SequenceResumer
 
     /// <summary>Runs the iterator to its next wait; <see cref="Finished"/> when it ended.</summary>
     internal Func<IEnumerator<Wait>, Wait> Resume { get; private set; }
+
+    /// <summary>Goes up each time a type's way of resuming changes, so that runners holding the old one take the new one.</summary>
+    internal static int Version => Volatile.Read(ref _version);
 
     /// <summary>True once this type resumes through a method of its own.</summary>
     internal bool Compiled { get; private set; }
@@ -72,6 +77,8 @@ internal sealed class SequenceResumer
             {
                 Resume = ThroughInterface;
             }
+
+            Interlocked.Increment(ref _version);
         }
 
         return ThroughInterface(routine);

@@ -26,8 +26,11 @@ public sealed class SequenceRunner
     private bool _inPass;
     private int _stoppedSinceCompact;
 
-    /// <summary>The sequence the frame pass is stepping, so that one that throws is known.</summary>
-    private int _passCursor;
+    /// <summary>The <see cref="SequenceResumer.Version"/> the slots' ways of resuming were last brought up to.</summary>
+    private int _resumersSeen;
+
+    /// <summary>The slot of the sequence whose code the frame pass is in, or -1: so that one that stops itself, or throws, is known.</summary>
+    private int _inCode = -1;
 
     internal SequenceRunner(Engine engine)
     {
@@ -52,7 +55,7 @@ public sealed class SequenceRunner
         _handles[index] = sequence;
         ref var slot = ref _slots[index];
         slot.Routine = routine;
-        slot.Resumer = resumer;
+        slot.Resume = resumer.Resume;
         slot.Kind = WaitKind.NextFrame;
         owner.RunningSequences++;
         try
@@ -79,7 +82,7 @@ public sealed class SequenceRunner
         }
 
         End(sequence);
-        if (SlotAt(sequence.Slot).Stepping)
+        if (SlotAt(sequence.Slot).Stepping || sequence.Slot == _inCode)
         {
             sequence.DisposeAfterStep = true;
             return;
@@ -119,20 +122,27 @@ public sealed class SequenceRunner
     {
         // One guarded region around the whole pass rather than one per step: a sequence that
         // throws is ended and reported, and the pass goes on after it.
+        if (_resumersSeen != SequenceResumer.Version)
+        {
+            TakeCompiledResumes();
+        }
+
         var count = _runningCount;
-        _passCursor = 0;
+        var from = 0;
         _inPass = true;
         while (true)
         {
             try
             {
-                RunFramePass(count);
+                RunFramePass(from, count);
                 break;
             }
             catch (Exception ex)
             {
-                Failed(_handles[_passCursor], ex);
-                _passCursor++;
+                var failed = _inCode;
+                _inCode = -1;
+                Failed(_handles[failed], ex);
+                from = failed + 1;
             }
         }
 
@@ -140,13 +150,31 @@ public sealed class SequenceRunner
         Compact();
     }
 
-    /// <summary>The frame pass over the first <paramref name="count"/> sequences, from <see cref="_passCursor"/> on.</summary>
-    private void RunFramePass(int count)
+    /// <summary>
+    /// Sequences started before their type's own method was compiled resume through the counting
+    /// one of <see cref="SequenceResumer"/>: they take the compiled one once, here, rather than
+    /// asking for it on every resume.
+    /// </summary>
+    private void TakeCompiledResumes()
+    {
+        _resumersSeen = SequenceResumer.Version;
+        for (var i = 0; i < _runningCount; i++)
+        {
+            ref var slot = ref SlotAt(i);
+            if (slot.Resume.Target is SequenceResumer resumer && !ReferenceEquals(resumer.Resume, slot.Resume))
+            {
+                slot.Resume = resumer.Resume;
+            }
+        }
+    }
+
+    /// <summary>The frame pass over the sequences in slots <paramref name="from"/> to <paramref name="count"/> (not included).</summary>
+    private void RunFramePass(int from, int count)
     {
         var frame = _clock.FrameCount;
 
         // Sequences started during the pass are appended after 'count': they ran to their first wait already.
-        for (var i = _passCursor; i < count; i++)
+        for (var i = from; i < count; i++)
         {
             // The slot is found afresh each time: a sequence started by another may have grown the array.
             ref var slot = ref SlotAt(i);
@@ -158,12 +186,15 @@ public sealed class SequenceRunner
                 continue;
             }
 
-            _passCursor = i;
-            var wait = Resume(i);
+            // Marked as inside its code by the pass's own index rather than in its slot.
+            _inCode = i;
+            var wait = slot.Resume(slot.Routine);
+            _inCode = -1;
 
             // A frame wait followed by another is recorded here; anything else (another kind, a
             // sequence stopped from its own code, code that ended) by Record. A frame wait holds
-            // no reference, so there is none to store or release.
+            // no reference, so there is none to store or release. The slot is found afresh: the
+            // sequence's code may have started others and grown the array.
             slot = ref SlotAt(i);
             if (slot.Kind == WaitKind.NextFrame && wait.Kind == WaitKind.NextFrame)
             {
@@ -266,19 +297,15 @@ public sealed class SequenceRunner
     /// what it waits for. An exception from the sequence's code passes through: the caller hands it
     /// to <see cref="Failed"/>.
     /// </summary>
-    private void Step(int index) => Record(index, Resume(index));
-
-    /// <summary>Runs the code of the sequence in slot <paramref name="index"/> to its next wait, and returns that wait.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Wait Resume(int index)
+    private void Step(int index)
     {
         ref var slot = ref SlotAt(index);
         slot.Stepping = true;
-        var wait = slot.Resumer.Resume(slot.Routine);
+        var wait = slot.Resume(slot.Routine);
 
         // Found afresh: the sequence's code may have started others and grown the array.
         SlotAt(index).Stepping = false;
-        return wait;
+        Record(index, wait);
     }
 
     /// <summary>Records the wait the sequence in slot <paramref name="index"/> has just yielded (or that it stopped or ended).</summary>
@@ -422,7 +449,9 @@ public sealed class SequenceRunner
     private struct Slot
     {
         public IEnumerator<Wait> Routine;
-        public SequenceResumer Resumer;
+
+        /// <summary>How this iterator's type is resumed (see <see cref="SequenceResumer"/>).</summary>
+        public Func<IEnumerator<Wait>, Wait> Resume;
 
         /// <summary>The frame a frame wait is over in, or the time (as the bits of a double) a timed wait is over at.</summary>
         public long When;
@@ -430,7 +459,7 @@ public sealed class SequenceRunner
         /// <summary>What the sequence waits for; <see cref="Wait.Over"/> once it no longer runs.</summary>
         public WaitKind Kind;
 
-        /// <summary>True while the engine is inside this sequence's code.</summary>
+        /// <summary>True while the engine is inside this sequence's code (outside the frame pass, which marks it by <see cref="_inCode"/>).</summary>
         public bool Stepping;
 
         /// <summary>The handle holds the condition or the sequence of a wait (see <see cref="Sequence.Target"/>).</summary>
