@@ -8,20 +8,17 @@ namespace Sidestep.Platform.Core;
 /// </remarks>
 public sealed class Sequence
 {
-    internal Sequence(Behaviour owner, IEnumerator<Wait> routine, int slot)
+    internal Sequence()
     {
-        Owner = owner;
-        Routine = routine;
-        Slot = slot;
     }
 
     /// <summary>The behaviour that started the sequence.</summary>
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; } = null!;
 
     /// <summary>True until the sequence ends or is stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
 
-    internal IEnumerator<Wait> Routine { get; }
+    internal IEnumerator<Wait> Routine { get; private set; } = null!;
 
     /// <summary>Where the runner keeps this sequence's state while it runs; it moves when the runner drops ended sequences.</summary>
     internal int Slot { get; set; }
@@ -30,6 +27,14 @@ public sealed class Sequence
     internal object? Target { get; set; }
 
     internal bool InEndOfFrameList { get; set; }
+
+    /// <summary>Makes this fresh handle the one of a sequence just started (see <see cref="SequenceRunner"/>'s spare handles).</summary>
+    internal void Begin(Behaviour owner, IEnumerator<Wait> routine, int slot)
+    {
+        Owner = owner;
+        Routine = routine;
+        Slot = slot;
+    }
 
     /// <summary>Stopped from its own code: its iterator is disposed once that code has reached its next wait.</summary>
     internal bool DisposeAfterStep { get; set; }

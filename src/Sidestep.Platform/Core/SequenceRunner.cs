@@ -14,6 +14,8 @@ namespace Sidestep.Platform.Core;
 /// </summary>
 public sealed class SequenceRunner
 {
+    private const int HandleBatch = 64;
+
     private readonly Engine _engine;
     private readonly Clock _clock;
     private readonly List<Sequence> _endOfFrame = new();
@@ -21,6 +23,10 @@ public sealed class SequenceRunner
 
     /// <summary>The handle of the sequence in each slot: apart, so that the slots the pass walks stay small.</summary>
     private Sequence[] _handles = new Sequence[256];
+
+    /// <summary>Handles made ahead, taken from the end (see <see cref="TakeHandle"/>).</summary>
+    private readonly Sequence[] _spare = new Sequence[HandleBatch];
+    private int _spareCount;
     private int _runningCount;
     private bool _inEndPass;
     private bool _inPass;
@@ -51,7 +57,8 @@ public sealed class SequenceRunner
         }
 
         var index = _runningCount++;
-        var sequence = new Sequence(owner, routine, index);
+        var sequence = TakeHandle();
+        sequence.Begin(owner, routine, index);
         _handles[index] = sequence;
         ref var slot = ref _slots[index];
         slot.Routine = routine;
@@ -68,6 +75,29 @@ public sealed class SequenceRunner
         }
 
         return sequence;
+    }
+
+    /// <summary>
+    /// A fresh handle. They are made a batch at a time, so that the iterators of sequences started
+    /// one after another lie next to each other in memory rather than each beside its handle: the
+    /// pass reads every iterator on every frame, and the handles hardly ever. A handle is never
+    /// used twice (game code may hold it and ask whether it is running).
+    /// </summary>
+    private Sequence TakeHandle()
+    {
+        if (_spareCount == 0)
+        {
+            for (var i = 0; i < _spare.Length; i++)
+            {
+                _spare[i] = new Sequence();
+            }
+
+            _spareCount = _spare.Length;
+        }
+
+        var handle = _spare[--_spareCount];
+        _spare[_spareCount] = null!;
+        return handle;
     }
 
     /// <summary>
