@@ -14,6 +14,11 @@ internal static class Program
             return Window.WindowBench.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "sequences-in-turns")
+        {
+            return SequenceTurns.Run(args.Skip(1).ToArray());
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
