@@ -16,8 +16,9 @@ namespace Sidestep.Platform.Core;
 /// runtime's polymorphic dispatch, which costs more than the resume itself. Once a type's
 /// sequences have resumed <see cref="ResumesBeforeCompiling"/> times, a method made for that
 /// exact type takes over: one delegate call, in which both calls are direct. Types that only ever
-/// resume a few times (a one-off cut scene) never pay for the compiling. Shared by every engine of
-/// the process; safe from several threads (the delegate is replaced, never changed).
+/// resume a few times (a one-off cut scene) never pay for the compiling, which is done on a worker
+/// thread. Shared by every engine of the process; safe from several threads (the delegate is
+/// replaced, never changed).
 /// </remarks>
 internal sealed class SequenceResumer
 {
@@ -49,6 +50,9 @@ internal sealed class SequenceResumer
     /// <summary>Goes up each time a type's way of resuming changes, so that runners holding the old one take the new one.</summary>
     internal static int Version => Volatile.Read(ref _version);
 
+    /// <summary>The compiling of this type's own method, once it has been asked for.</summary>
+    internal Task? Compiling { get; private set; }
+
     /// <summary>True once this type resumes through a method of its own.</summary>
     internal bool Compiled { get; private set; }
 
@@ -67,21 +71,28 @@ internal sealed class SequenceResumer
     {
         if (Interlocked.Increment(ref _resumes) == ResumesBeforeCompiling)
         {
-            var own = Compile(_type);
-            if (own is not null)
-            {
-                Resume = own;
-                Compiled = true;
-            }
-            else
-            {
-                Resume = ThroughInterface;
-            }
-
-            Interlocked.Increment(ref _version);
+            // On a worker thread: the first compile in a process loads the expression compiler
+            // and takes about 10 ms, a frame's worth; the type resumes through the interface meanwhile.
+            Compiling = Task.Run(TakeOwnMethod);
         }
 
         return ThroughInterface(routine);
+    }
+
+    private void TakeOwnMethod()
+    {
+        Func<IEnumerator<Wait>, Wait>? own = null;
+        try
+        {
+            own = Compile(_type);
+        }
+        finally
+        {
+            // Whatever happened, the type stops counting: its own method, or the interface for good.
+            Resume = own ?? ThroughInterface;
+            Compiled = own is not null;
+            Interlocked.Increment(ref _version);
+        }
     }
 
     /// <summary>

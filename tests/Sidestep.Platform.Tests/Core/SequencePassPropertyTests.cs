@@ -66,7 +66,7 @@ public class SequencePassPropertyTests
 
     /// <summary>A mix that has each kind of step, run long enough for the pass's compiled resumes to take over.</summary>
     [Fact]
-    public void AFixedMixRunsAsTheModelDoesOverManyFrames()
+    public async Task AFixedMixRunsAsTheModelDoesOverManyFrames()
     {
         var loop = new[]
         {
@@ -84,7 +84,12 @@ public class SequencePassPropertyTests
             var model = new Model(loop).Run(Sequences);
             Assert.Equal(model.Trace, engine.Trace);
             Assert.Equal(model.Errors, engine.Errors);
+
+            // The scripts' own method is compiled on a worker thread; the later rounds run through it.
+            await SequenceResumeTests.Compiled(SequenceResumer.For(ScriptRun.Unstarted()));
         }
+
+        Assert.True(SequenceResumer.For(ScriptRun.Unstarted()).Compiled);
     }
 
     private sealed record Outcome(List<string> Trace, int Errors, int Running);
@@ -128,6 +133,9 @@ public class SequencePassPropertyTests
         private readonly bool[] _started = new bool[scripts.Length];
 
         private long Frame => world.Engine.Time.FrameCount;
+
+        /// <summary>A script of the same iterator type, never started, to find that type's resumer.</summary>
+        public static IEnumerator<Wait> Unstarted() => new ScriptRun(null!, [[]], []).Script(0);
 
         public void StartFromOutside(int k) => Start(k);
 

@@ -42,11 +42,14 @@ public class SequenceResumeTests
 
     [Theory]
     [MemberData(nameof(Routines))]
-    public void EveryKindOfIteratorGivesItsWaitsAndEndsWhetherResumedThroughTheInterfaceOrItsOwnMethod(string kind, bool compiles)
+    public async Task EveryKindOfIteratorGivesItsWaitsAndEndsWhetherResumedThroughTheInterfaceOrItsOwnMethod(string kind, bool compiles)
     {
         var resumer = SequenceResumer.For(Make(kind, 0));
         for (var run = 0; run < 3; run++)
         {
+            // Its own method is compiled on a worker thread once asked for; the later runs use it.
+            await Compiled(resumer);
+
             var routine = Make(kind, Resumes);
             var stride = kind == "subclass overriding the step" ? 2 : 1;
             for (var i = stride - 1; i < Resumes; i += stride)
@@ -62,11 +65,12 @@ public class SequenceResumeTests
         }
 
         Assert.Same(resumer, SequenceResumer.For(Make(kind, 0)));
+        await Compiled(resumer);
         Assert.Equal(compiles, resumer.Compiled);
     }
 
     [Fact]
-    public void ASequenceThatThrowsAfterItsTypeIsCompiledIsLoggedAndEndsAlone()
+    public async Task ASequenceThatThrowsAfterItsTypeIsCompiledIsLoggedAndEndsAlone()
     {
         Actor? a = null;
         var world = TestWorld.Started(s => a = s.Add("A").AddComponent<Actor>());
@@ -74,13 +78,26 @@ public class SequenceResumeTests
         var failing = a!.StartSequence(ThrowsAfter(frames))!;
         var steady = a.StartSequence(ThrowsAfter(int.MaxValue))!;
 
-        world.Frames(frames + 2);
+        world.Frames(SequenceResumer.ResumesBeforeCompiling);
+        var resumer = SequenceResumer.For(ThrowsAfter(0));
+        Assert.NotNull(resumer.Compiling);
+        await Compiled(resumer);
+        Assert.True(resumer.Compiled);
+        world.Frames(frames);
 
-        Assert.True(SequenceResumer.For(ThrowsAfter(0)).Compiled);
         Assert.False(failing.IsRunning);
         Assert.True(steady.IsRunning);
         var error = Assert.Single(world.Errors);
         Assert.StartsWith("Exception in Actor on 'A' (sequence): System.InvalidOperationException: thrown after", error, StringComparison.Ordinal);
+    }
+
+    /// <summary>Waits for the compiling of the type's own method, when it has been asked for.</summary>
+    internal static async Task Compiled(SequenceResumer resumer)
+    {
+        if (resumer.Compiling is { } compiling)
+        {
+            await compiling.WaitAsync(TimeSpan.FromSeconds(30));
+        }
     }
 
     private static IEnumerator<Wait> ThrowsAfter(int frames)
