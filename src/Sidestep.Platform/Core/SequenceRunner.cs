@@ -10,7 +10,8 @@ namespace Sidestep.Platform.Core;
 /// <see cref="Sequence"/> handles are touched only when a sequence stops, throws or is waited for.
 /// Sequences waiting for the end of the frame are also listed separately so the end-of-frame pass
 /// touches only them. Stopped sequences are marked in their slot and dropped when the array is
-/// compacted after a pass. Resuming a sequence allocates nothing.
+/// compacted after a pass. Resuming a sequence allocates nothing (but for the one resume of each
+/// iterator type that asks for that type's own method, see <see cref="SequenceResumer"/>).
 /// </summary>
 public sealed class SequenceRunner
 {
