@@ -154,10 +154,7 @@ internal sealed class SceneRenderer : IDisposable
         // the first time a ground, the water, a dissolving shape or a shadow is drawn).
         if (++_framesDrawn == 2)
         {
-            _ = GroundProgram;
-            _ = WaterProgram;
-            _ = Dissolve;
-            _ = ShadowProgram;
+            MakeEveryBuild();
         }
 
         // Opaque shapes first, then the ground near to far: what is hidden behind them fails the depth
@@ -320,6 +317,15 @@ internal sealed class SceneRenderer : IDisposable
     private ShadingProgram GroundProgram => _groundProgram ??= new ShadingProgram(ShadingShader.Ground);
 
     private ShadingProgram WaterProgram => _waterProgram ??= new ShadingProgram(ShadingShader.Water);
+
+    /// <summary>Compiles the builds of the shader that wait for their first draw or the second frame.</summary>
+    internal void MakeEveryBuild()
+    {
+        _ = GroundProgram;
+        _ = WaterProgram;
+        _ = Dissolve;
+        _ = ShadowProgram;
+    }
 
     /// <summary>How many builds of the shader are compiled so far (tests: which wait until they are first needed).</summary>
     internal int ProgramsMade => 2 + (_groundProgram is null ? 0 : 1) + (_waterProgram is null ? 0 : 1) + (_dissolve is null ? 0 : 1) + (_shadowProgram is null ? 0 : 1);
