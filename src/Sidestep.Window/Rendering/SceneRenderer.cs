@@ -91,26 +91,19 @@ internal sealed class SceneRenderer : IDisposable
         _surface = new ShadingProgram(ShadingShader.Surface);
         _skyProgram = new ShadingProgram(ShadingShader.Sky);
 
-        foreach (var shape in Enum.GetValues<Shape>())
+        // The unit meshes' vertices were worked out on a worker thread while the window opened.
+        var meshes = UnitMeshes.Get();
+        foreach (var (shape, level, mesh) in meshes.Shapes)
         {
-            if (shape == Shape.Capsule)
-            {
-                continue;
-            }
-
-            var levels = ShapeGeometry.HasLowDetail(shape) ? ShapeGeometry.DetailLevels : 1;
-            for (var level = 0; level < levels; level++)
-            {
-                var batch = new InstanceBatch(ShapeGeometry.Build(shape, level).Upload(withColors: false));
-                _shapes[((int)shape * ShapeGeometry.DetailLevels) + level] = batch;
-                _opaqueBatches.Add(batch);
-            }
+            var batch = new InstanceBatch(mesh.Upload(withColors: false));
+            _shapes[((int)shape * ShapeGeometry.DetailLevels) + level] = batch;
+            _opaqueBatches.Add(batch);
         }
 
-        _ = CapsuleBatch(2f, 0);
-        _sky = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
-        _water = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
-        _shadows = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
+        _ = CapsuleBatch(2f, 0, meshes.Capsule);
+        _sky = new InstanceBatch(meshes.Plane.Upload(withColors: false));
+        _water = new InstanceBatch(meshes.Plane.Upload(withColors: false));
+        _shadows = new InstanceBatch(meshes.Plane.Upload(withColors: false));
     }
 
     /// <summary>Leaves out what lies wholly outside the view (on by default; off only to check that nothing in view is lost).</summary>
@@ -558,7 +551,7 @@ internal sealed class SceneRenderer : IDisposable
         return _capsules[(bucket * ShapeGeometry.DetailLevels) + detail] ?? CapsuleBatch(1f + (bucket / 4f), detail);
     }
 
-    private InstanceBatch CapsuleBatch(float ratio, int detail)
+    private InstanceBatch CapsuleBatch(float ratio, int detail, MeshBuilder? made = null)
     {
         var bucket = Math.Clamp((int)MathF.Round((ratio - 1f) * 4f), 0, CapsuleBuckets - 1);
         var at = (bucket * ShapeGeometry.DetailLevels) + detail;
@@ -568,7 +561,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Made the first time a capsule of these proportions is seen at this detail (once per run, not per frame).
-        var batch = new InstanceBatch(ShapeGeometry.Capsule(ratio, detail).Upload(withColors: false));
+        var batch = new InstanceBatch((made ?? ShapeGeometry.Capsule(ratio, detail)).Upload(withColors: false));
         _capsules[at] = batch;
         _opaqueBatches.Add(batch);
         return batch;
