@@ -35,7 +35,6 @@ public sealed unsafe class AlphaAtlasTests
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(640, 360, "alpha atlas");
         try
         {

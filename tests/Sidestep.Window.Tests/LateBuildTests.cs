@@ -29,7 +29,6 @@ public sealed unsafe class LateBuildTests
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         Build(engine, everyKind: true);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "late builds");
         try
         {
@@ -69,7 +68,6 @@ public sealed unsafe class LateBuildTests
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         Build(engine, everyKind: false);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "late builds");
         try
         {
