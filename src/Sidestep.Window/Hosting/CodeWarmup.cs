@@ -24,7 +24,7 @@ internal static class CodeWarmup
         && (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
 
     /// <summary>0 for a type of the frame's code, 1 for the rest.</summary>
-    internal static int Rank(Type type)
+    private static int Rank(Type type)
     {
         var ns = type.Namespace ?? string.Empty;
         var last = ns[(ns.LastIndexOf('.') + 1)..];
