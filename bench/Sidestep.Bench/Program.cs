@@ -14,7 +14,17 @@ internal static class Program
             return Window.WindowBench.Run(args);
         }
 
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+
+        // Comparisons run in turns close with their table of ratios (also written beside the other results).
+        foreach (var summary in summaries)
+        {
+            if (Support.InTurnsExporter.Rows(summary).Count > 0)
+            {
+                new Support.InTurnsExporter().ExportToLog(summary, BenchmarkDotNet.Loggers.ConsoleLogger.Default);
+            }
+        }
+
         return 0;
     }
 }

@@ -242,7 +242,21 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, put together directly: each row of the rotation
+        // scaled by its axis's scale and the position as the last row (what the three matrices'
+        // product gives, without the two full products).
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var scale = _localScale;
+        local.M11 *= scale.X;
+        local.M12 *= scale.X;
+        local.M13 *= scale.X;
+        local.M21 *= scale.Y;
+        local.M22 *= scale.Y;
+        local.M23 *= scale.Y;
+        local.M31 *= scale.Z;
+        local.M32 *= scale.Z;
+        local.M33 *= scale.Z;
+        local.Translation = _localPosition;
         var parent = Parent;
         if (parent is null)
         {

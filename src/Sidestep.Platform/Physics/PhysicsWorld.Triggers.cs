@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
         }
 
         var receiver = new ContactReceiver { World = this };
-        _contacts.Finish(ref receiver);
+        _contacts.Finish(ref receiver, _generations);
         LastEnterCount = _enterCount;
         LastExitCount = _exitCount;
     }
@@ -130,6 +130,9 @@ public sealed partial class PhysicsWorld
 
     internal Collider? SlotCollider(int slot) => _slots[slot];
 
+    /// <summary>The place of a moving collider's slot in the world's list of moving colliders (for tests of the entry order).</summary>
+    internal int MobilePlace(int slot) => _mobile.PositionOf(slot);
+
     /// <summary>The bounds of a slot's shape as of the last pass (for the benchmarks' own passes).</summary>
     internal Aabb SlotBounds(int slot) => _bounds[slot];
 
@@ -153,7 +156,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var visitor = new StaticVisitor { World = this, A = a, Found = i, Box = _bounds[a] };
+            var visitor = new StaticVisitor { World = this, A = a, Box = _bounds[a] };
             if (triggers)
             {
                 _triggerHash.Query(visitor.Box, ref visitor);
@@ -172,7 +175,15 @@ public sealed partial class PhysicsWorld
         _mobileGrid.Query(self.Bounds, ref visitor);
     }
 
-    private void MarkPair(int a, int b, int found) => _contacts.Add(a, _generations[a], b, _generations[b], found);
+    private void MarkPair(int a, int b) => _contacts.Add(a, b);
+
+    // The place in the mobile list of the collider that found a pair (a < b): of a moving and a
+    // still collider the moving one; of two moving ones the trigger, and the lower slot when both are.
+    private int FinderPlace(int a, int b)
+    {
+        var finder = _slots[a]!.List != ColliderList.Mobile ? b : _slots[b]!.List != ColliderList.Mobile ? a : _triggerFlags[a] ? a : b;
+        return _mobile.PositionOf(finder);
+    }
 
     private void QueueEnter(in Contact contact)
     {
@@ -280,7 +291,6 @@ public sealed partial class PhysicsWorld
     {
         public PhysicsWorld World;
         public int A;
-        public int Found;
         public Aabb Box;
 
         public void Visit(int b)
@@ -289,7 +299,7 @@ public sealed partial class PhysicsWorld
             var w = World;
             if (w._bounds[b].Overlaps(Box) && Narrowphase.Overlaps(w._shapes[A], w._shapes[b]))
             {
-                w.MarkPair(A, b, Found);
+                w.MarkPair(A, b);
             }
         }
     }
@@ -337,7 +347,7 @@ public sealed partial class PhysicsWorld
 
             if (w._slots[b]!.MoverRoot != _root)
             {
-                w.MarkPair(a, b, Self.Order);
+                w.MarkPair(a, b);
             }
         }
     }
@@ -345,6 +355,8 @@ public sealed partial class PhysicsWorld
     private struct ContactReceiver : IContactReceiver
     {
         public PhysicsWorld World;
+
+        public int FoundAt(int a, int b) => World.FinderPlace(a, b);
 
         public void Left(in Contact contact) => World.QueueExit(contact);
 

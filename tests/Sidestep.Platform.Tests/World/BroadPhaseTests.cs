@@ -310,6 +310,13 @@ public class BroadPhaseTests
             Assert.True(entered ? held.Add(key) : held.Remove(key), $"frame {frame}: {(entered ? "entered" : "left")} {key.Item1.GameObject.Name}/{key.Item2.GameObject.Name} twice");
         }
 
+        // Exits by slot pair; entries grouped by the moving collider that found the pair, in the order
+        // of the world's list of moving colliders, then by slot pair.
+        var exits = found.Where(e => !e.Entered).Select(e => SlotPair(e.First, e.Second)).ToList();
+        Assert.Equal(exits.Order(), exits);
+        var entries = found.Where(e => e.Entered).Select(e => (Place: world.MobilePlace(Finder(e.First, e.Second).Slot), Pair: SlotPair(e.First, e.Second))).ToList();
+        Assert.Equal(entries.OrderBy(e => e.Place).ThenBy(e => e.Pair), entries);
+
         var expected = new HashSet<(Collider, Collider)>();
         for (var a = 0; a < world.SlotCapacity; a++)
         {
@@ -382,6 +389,17 @@ public class BroadPhaseTests
         c.size = size;
         return c;
     }
+
+    private static long SlotPair(Collider a, Collider b) =>
+        a.Slot < b.Slot ? ((long)a.Slot << 32) | (uint)b.Slot : ((long)b.Slot << 32) | (uint)a.Slot;
+
+    // The collider that looks for a pair: of a moving and a still one the moving one, of two moving
+    // ones the trigger, and of two moving triggers the one in the lower slot.
+    private static Collider Finder(Collider a, Collider b) =>
+        !a.IsMobile ? b :
+        !b.IsMobile ? a :
+        a.isTrigger && b.isTrigger ? (a.Slot < b.Slot ? a : b) :
+        a.isTrigger ? a : b;
 
     private static (Collider, Collider) Key(Collider a, Collider b) =>
         string.CompareOrdinal(a.GameObject.Name, b.GameObject.Name) < 0 ? (a, b) : (b, a);
