@@ -247,16 +247,10 @@ public sealed class Transform
         // product gives, without the two full products).
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         var scale = _localScale;
-        local.M11 *= scale.X;
-        local.M12 *= scale.X;
-        local.M13 *= scale.X;
-        local.M21 *= scale.Y;
-        local.M22 *= scale.Y;
-        local.M23 *= scale.Y;
-        local.M31 *= scale.Z;
-        local.M32 *= scale.Z;
-        local.M33 *= scale.Z;
-        local.Translation = _localPosition;
+        local.X *= scale.X;
+        local.Y *= scale.Y;
+        local.Z *= scale.Z;
+        local.W = new Vector4(_localPosition, 1f);
         var parent = Parent;
         if (parent is null)
         {

@@ -50,23 +50,8 @@ public sealed partial class PhysicsWorld
         FindStaticContacts();
 
         // Mobile pairs need a trigger: only triggers look for other mobile colliders, in cell order.
-        var filed = _mobileGrid.Filed;
-        for (var i = 0; i < filed.Length; i++)
-        {
-            if (filed[i].IsTrigger)
-            {
-                FindMobileContacts(filed[i]);
-            }
-        }
-
-        var apart = _mobileGrid.Oversize;
-        for (var i = 0; i < apart.Length; i++)
-        {
-            if (apart[i].IsTrigger)
-            {
-                FindMobileContacts(apart[i]);
-            }
-        }
+        var pairs = new MobilePairs { World = this };
+        _mobileGrid.VisitTriggerPairs(ref pairs);
 
         var receiver = new ContactReceiver { World = this };
         _contacts.Finish(ref receiver, _generations);
@@ -167,12 +152,6 @@ public sealed partial class PhysicsWorld
                 _solidHash.Query(visitor.Box, ref visitor);
             }
         }
-    }
-
-    private void FindMobileContacts(in GridEntry self)
-    {
-        var visitor = new MobileVisitor { World = this, Self = self };
-        _mobileGrid.Query(self.Bounds, ref visitor);
     }
 
     private void MarkPair(int a, int b) => _contacts.Add(a, b);
@@ -304,48 +283,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>A mobile trigger's candidates among the mobile colliders.</summary>
-    private struct MobileVisitor : IGridVisitor
+    /// <summary>A mobile trigger and a mobile collider whose bounds meet (the grid keeps each pair of two triggers once).</summary>
+    private struct MobilePairs : IGridPairVisitor
     {
         public PhysicsWorld World;
-        public GridEntry Self;
-        private GameObject? _root;
-        private bool _rootKnown;
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Visit(in GridEntry other)
+        public readonly void Meets(in GridEntry trigger, in GridEntry other)
         {
-            // The grid's copy of the bounds first; the colliders' own fields only for boxes that meet.
-            if (Self.Overlaps(other) && other.Slot != Self.Slot)
-            {
-                Meets(other);
-            }
-        }
-
-        private void Meets(in GridEntry other)
-        {
-            // A pair of two triggers is found from both, so it is kept from the lower slot.
-            var a = Self.Slot;
-            var b = other.Slot;
-            if (b < a && other.IsTrigger)
-            {
-                return;
-            }
-
             // The shapes next, and the movers (a body and its own child trigger never meet) only for shapes that touch.
             var w = World;
-            if (!Narrowphase.Overlaps(w._shapes[a], w._shapes[b]))
-            {
-                return;
-            }
-
-            if (!_rootKnown)
-            {
-                _root = w._slots[a]!.MoverRoot;
-                _rootKnown = true;
-            }
-
-            if (w._slots[b]!.MoverRoot != _root)
+            int a = trigger.Slot, b = other.Slot;
+            if (Narrowphase.Overlaps(w._shapes[a], w._shapes[b]) && w._slots[b]!.MoverRoot != w._slots[a]!.MoverRoot)
             {
                 w.MarkPair(a, b);
             }

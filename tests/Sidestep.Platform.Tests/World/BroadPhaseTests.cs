@@ -295,6 +295,56 @@ public class BroadPhaseTests
     }
 
     /// <summary>
+    /// Spheres, capsules along each axis and character motors, on objects turned, scaled (unevenly,
+    /// even mirrored) and placed under a turned and scaled parent: the shape and bounds the physics
+    /// world writes in place into a table that held another shape are exactly the shape built whole
+    /// and its bounds.
+    /// </summary>
+    [Fact]
+    public void A_shape_written_in_place_is_the_shape_built_whole()
+    {
+        var scale = Gen.Select(Gen.Float[-3f, 3f], Gen.Float[-3f, 3f], Gen.Float[-3f, 3f], (x, y, z) => new Vector3(x, y, z));
+        var pose = Gen.Select(Gen.Float[-50f, 50f], Gen.Int[0, 359], Gen.Int[-60, 60], scale);
+        var shape = Gen.Select(Gen.Int[0, 4], Gen.Float[0.05f, 4f], Gen.Float[0f, 9f], Gen.Float[-2f, 2f]);
+        Gen.Select(pose, pose, shape).Sample((above, own, part) =>
+        {
+            var kit = new WorldKit();
+            var parent = kit.Object("parent", Vector3.Zero);
+            Place(parent.Transform, above);
+            var go = kit.Object("c", Vector3.Zero, parent);
+            Place(go.Transform, own);
+            var (kind, radius, height, offset) = part;
+            Collider c = kind switch
+            {
+                0 => Sphere(go, radius),
+                4 => go.AddComponent<CharacterMotor>(),
+                _ => Capsule(go, radius, height),
+            };
+            if (c is CapsuleCollider capsule)
+            {
+                capsule.direction = kind - 1;
+            }
+
+            c.center = new Vector3(offset, -offset, offset * 0.5f);
+            var expected = c.BuildShape();
+
+            // A table that held a box before.
+            var written = WorldShape.Box(new Vector3(7f, 8f, 9f), Quaternion.CreateFromYawPitchRoll(1f, 0.5f, 0.2f), new Vector3(3f, 2f, 1f));
+            var bounds = new Aabb(new Vector3(-99f), new Vector3(99f));
+            c.WriteShape(ref written, ref bounds);
+            Assert.Equal(expected, written);
+            Assert.Equal(expected.Bounds(), bounds);
+        }, iter: 500);
+
+        static void Place(Transform t, (float At, int Yaw, int Tilt, Vector3 Scale) pose)
+        {
+            t.LocalPosition = new Vector3(pose.At, pose.At * 0.3f, -pose.At);
+            t.LocalRotation = Transform.FromEulerDegrees(new Vector3(pose.Tilt, pose.Yaw, pose.Tilt * 0.5f));
+            t.LocalScale = pose.Scale;
+        }
+    }
+
+    /// <summary>
     /// Runs one pass, applies its events to <paramref name="held"/> (no pair may enter or leave
     /// twice) and checks that the pairs held are exactly those of an all-pairs check; returns their count.
     /// </summary>
