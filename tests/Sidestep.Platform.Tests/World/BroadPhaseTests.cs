@@ -186,6 +186,7 @@ public class BroadPhaseTests
 
                 HoldsEachOnce(grid, boxes, triggers);
                 QueriesVisitEachMeetingOnce(grid, boxes, queries);
+                WalksEachTriggerPairOnce(grid, boxes, triggers);
             }
         }, iter: 2000);
         Assert.True(inPlace > refilings / 2, $"{inPlace} of {refilings} refilings were in place");
@@ -398,6 +399,30 @@ public class BroadPhaseTests
         }
     }
 
+    // The pair walk gives every trigger with each collider whose bounds meet its own, itself aside,
+    // once, and a pair of two triggers from the one in the lower slot.
+    private static void WalksEachTriggerPairOnce(CellGrid grid, Aabb[] boxes, bool[] triggers)
+    {
+        var walk = new PairCollector { Pairs = new List<(int, int)>() };
+        grid.VisitTriggerPairs(ref walk);
+        var seen = new HashSet<(int, int)>();
+        foreach (var (trigger, other) in walk.Pairs)
+        {
+            Assert.True(triggers[trigger], $"{trigger} is no trigger");
+            Assert.True(!triggers[other] || trigger < other, $"two triggers {trigger}, {other} from the higher slot");
+            Assert.True(seen.Add((Math.Min(trigger, other), Math.Max(trigger, other))), $"{trigger}, {other} twice");
+        }
+
+        for (var a = 0; a < boxes.Length; a++)
+        {
+            for (var b = a + 1; b < boxes.Length; b++)
+            {
+                var expected = (triggers[a] || triggers[b]) && boxes[a].Overlaps(boxes[b]);
+                Assert.True(expected == seen.Contains((a, b)), $"{a} {boxes[a]} and {b} {boxes[b]}: expected {expected}");
+            }
+        }
+    }
+
     // Every collider is filed once, in the cells or apart, with its current bounds and trigger flag.
     private static void HoldsEachOnce(CellGrid grid, Aabb[] boxes, bool[] triggers)
     {
@@ -453,6 +478,13 @@ public class BroadPhaseTests
 
     private static (Collider, Collider) Key(Collider a, Collider b) =>
         string.CompareOrdinal(a.GameObject.Name, b.GameObject.Name) < 0 ? (a, b) : (b, a);
+
+    private struct PairCollector : IGridPairVisitor
+    {
+        public List<(int, int)> Pairs;
+
+        public readonly void Meets(in GridEntry trigger, in GridEntry other) => Pairs.Add((trigger.Slot, other.Slot));
+    }
 
     private struct CountingVisitor : IGridVisitor
     {
