@@ -14,6 +14,18 @@ internal static class Program
             return Window.WindowBench.Run(args);
         }
 
+        // The trigger pass and its baseline in turns inside one process (see World/TriggerTurns.cs).
+        if (args.Length > 0 && args[0] == "turns")
+        {
+            if (args.Length > 1 && args[1] == "trigger")
+            {
+                return World.TriggerTurns.Run(args);
+            }
+
+            Console.Error.WriteLine("turns: expected 'turns trigger [--seconds S] [--sizes N,N]'");
+            return 2;
+        }
+
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
         // Comparisons run in turns close with their table of ratios (also written beside the other results).
