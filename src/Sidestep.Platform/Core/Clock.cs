@@ -18,6 +18,13 @@ public sealed class Clock
     /// <summary>Seconds of real (unscaled) time since start.</summary>
     public double RealTime { get; private set; }
 
+    /// <summary>
+    /// Seconds of real time the game has been in view: real time that stands still while the game
+    /// is covered (<see cref="Covered"/>), so what moves on real time (the water) waits under a
+    /// full-screen ad and goes on from where it stood.
+    /// </summary>
+    public double UncoveredTime { get; private set; }
+
     /// <summary>Game time as a float, for behaviours that store time stamps.</summary>
     public float Time => (float)GameTime;
 
@@ -62,6 +69,11 @@ public sealed class Clock
         RealTime += realDelta;
         UnscaledDeltaTime = (float)realDelta;
         Covered = covered;
+        if (!covered)
+        {
+            UncoveredTime += realDelta;
+        }
+
         DeltaTime = covered ? 0f : Math.Min((float)realDelta, MaxGameStep) * _timeScale;
         GameTime += DeltaTime;
     }

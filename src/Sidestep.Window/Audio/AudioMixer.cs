@@ -10,7 +10,11 @@ namespace Sidestep.Window.Audio;
 /// thread at start-up and handed to the device on the main thread when ready. Each frame every live
 /// source is brought in line: playing while it says so (restarted when played again), stopped when
 /// not, looped, at its volume (0 when muted); one-shots are played and the queue emptied. Without an
-/// audio device nothing is called on the device at all and the game runs silently.
+/// audio device nothing is called on the device at all and the game runs silently. A source paused
+/// by the game holds its place on the device; while a full-screen ad covers the game every sound
+/// of the game (music, loops, effects and one-shots) is held where it stands, one-shots asked for
+/// meanwhile are dropped, and each held sound goes on from its place when the cover has gone, as on
+/// a phone that suspends a game under an ad.
 /// </summary>
 internal sealed class AudioMixer : IDisposable
 {
@@ -26,6 +30,7 @@ internal sealed class AudioMixer : IDisposable
     private Task<bool>? _opening;
     private Loaded[] _clips = Array.Empty<Loaded>();
     private long _stamp;
+    private bool _shotsHeld;
 
     public AudioMixer(Engine engine, bool enabled)
     {
@@ -116,10 +121,12 @@ internal sealed class AudioMixer : IDisposable
         }
 
         _stamp++;
+        var covered = _engine.Time.Covered;
+        HoldOneShots(covered);
         var sources = world.Sources;
         for (var i = 0; i < sources.Count; i++)
         {
-            UpdateSource(sources[i]);
+            UpdateSource(sources[i], covered);
         }
 
         for (var i = _voiceList.Count - 1; i >= 0; i--)
@@ -142,6 +149,11 @@ internal sealed class AudioMixer : IDisposable
         }
 
         var shots = world.OneShots;
+        if (covered)
+        {
+            shots.Clear();
+        }
+
         for (var i = 0; i < shots.Count; i++)
         {
             var (source, clipName) = shots[i];
@@ -219,7 +231,71 @@ internal sealed class AudioMixer : IDisposable
 
     private static float VolumeOf(AudioSource source) => source.mute ? 0f : Math.Clamp(source.volume, 0f, 1f);
 
-    private void UpdateSource(AudioSource source)
+    /// <summary>True when the device is sounding this source's clip now (not held, not stopped).</summary>
+    internal bool Sounds(AudioSource source) =>
+        _voices.TryGetValue(source, out var voice) && voice.Playing && !voice.Held && voice.Clip >= 0 && IsPlaying(voice, ref _clips[voice.Clip]);
+
+    /// <summary>True when the mixer holds this source's clip paused on the device, to go on from its place.</summary>
+    internal bool Holds(AudioSource source) => _voices.TryGetValue(source, out var voice) && voice.Held;
+
+    /// <summary>Seconds into its clip that a music source stands.</summary>
+    internal float MusicPosition(AudioSource source) =>
+        _voices.TryGetValue(source, out var voice) && voice.Clip >= 0 && _clips[voice.Clip].IsMusic ? Raylib.GetMusicTimePlayed(_clips[voice.Clip].Music) : 0f;
+
+    /// <summary>One-shot voices that the device is sounding now.</summary>
+    internal int OneShotsSounding()
+    {
+        var n = 0;
+        for (var i = 0; i < _clips.Length; i++)
+        {
+            if (_clips[i].IsMusic)
+            {
+                continue;
+            }
+
+            foreach (var alias in _clips[i].ShotVoices)
+            {
+                n += Raylib.IsSoundPlaying(alias) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>When a cover begins, holds every one-shot that sounds; when it has gone, lets them go on.</summary>
+    private void HoldOneShots(bool covered)
+    {
+        if (covered == _shotsHeld)
+        {
+            return;
+        }
+
+        _shotsHeld = covered;
+        for (var i = 0; i < _clips.Length; i++)
+        {
+            ref var clip = ref _clips[i];
+            if (clip.IsMusic)
+            {
+                continue;
+            }
+
+            for (var k = 0; k < OneShotVoices; k++)
+            {
+                if (covered && Raylib.IsSoundPlaying(clip.ShotVoices[k]))
+                {
+                    Raylib.PauseSound(clip.ShotVoices[k]);
+                    clip.ShotHeld[k] = true;
+                }
+                else if (!covered && clip.ShotHeld[k])
+                {
+                    Raylib.ResumeSound(clip.ShotVoices[k]);
+                    clip.ShotHeld[k] = false;
+                }
+            }
+        }
+    }
+
+    private void UpdateSource(AudioSource source, bool covered)
     {
         if (!_voices.TryGetValue(source, out var voice))
         {
@@ -249,10 +325,32 @@ internal sealed class AudioMixer : IDisposable
         }
 
         ref var clip = ref _clips[voice.Clip];
-        if (!source.IsPlaying)
+        if (!source.IsPlaying && !source.IsPaused)
         {
             Stop(voice);
             return;
+        }
+
+        // Paused by the game, or the whole game covered: the clip holds where it stands, and is
+        // neither started, restarted nor taken as finished meanwhile.
+        if (source.IsPaused || covered)
+        {
+            Hold(voice, ref clip);
+            return;
+        }
+
+        if (voice.Held)
+        {
+            if (clip.IsMusic)
+            {
+                Raylib.ResumeMusicStream(clip.Music);
+            }
+            else
+            {
+                Raylib.ResumeSound(voice.Alias);
+            }
+
+            voice.Held = false;
         }
 
         if (!voice.Playing || voice.PlayCount != source.PlayCount)
@@ -323,11 +421,31 @@ internal sealed class AudioMixer : IDisposable
         voice.Playing = true;
     }
 
+    private static void Hold(Voice voice, ref Loaded clip)
+    {
+        if (!voice.Playing || voice.Held)
+        {
+            return;
+        }
+
+        if (clip.IsMusic)
+        {
+            Raylib.PauseMusicStream(clip.Music);
+        }
+        else if (voice.HasAlias)
+        {
+            Raylib.PauseSound(voice.Alias);
+        }
+
+        voice.Held = true;
+    }
+
     private bool IsPlaying(Voice voice, ref Loaded clip) =>
         clip.IsMusic ? Raylib.IsMusicStreamPlaying(clip.Music) : voice.HasAlias && Raylib.IsSoundPlaying(voice.Alias);
 
     private void Stop(Voice voice)
     {
+        voice.Held = false;
         if (!voice.Playing || voice.Clip < 0)
         {
             voice.Playing = false;
@@ -415,6 +533,7 @@ internal sealed class AudioMixer : IDisposable
                 }
 
                 clips[i].ShotVoices = new Sound[OneShotVoices];
+                clips[i].ShotHeld = new bool[OneShotVoices];
                 for (var k = 0; k < OneShotVoices; k++)
                 {
                     clips[i].ShotVoices[k] = Raylib.LoadSoundAlias(clips[i].Sound);
@@ -430,6 +549,7 @@ internal sealed class AudioMixer : IDisposable
         public bool IsMusic;
         public Sound Sound;
         public Sound[] ShotVoices;
+        public bool[] ShotHeld;
         public int NextShot;
         public Music Music;
         public unsafe byte* MusicData;
@@ -450,6 +570,9 @@ internal sealed class AudioMixer : IDisposable
         public bool HasAlias { get; set; }
 
         public bool Playing { get; set; }
+
+        /// <summary>Paused on the device, to go on from its place.</summary>
+        public bool Held { get; set; }
 
         public int PlayCount { get; set; }
 

@@ -140,7 +140,7 @@ internal sealed class SceneRenderer : IDisposable
         GatherTerrains(world);
 
         Rlgl.DrawRenderBatchActive();
-        SetUniforms(world, camera, eye, Matrix4x4.Transpose(viewProjection), far, (float)engine.Time.RealTime);
+        SetUniforms(world, camera, eye, Matrix4x4.Transpose(viewProjection), far, (float)engine.Time.UncoveredTime);
 
         // The builds of the shader for the ground, the water, dissolving shapes and shadows are not
         // needed in every scene: they are compiled after the first frame is on screen (or at once,

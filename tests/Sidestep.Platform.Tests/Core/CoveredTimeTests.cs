@@ -51,6 +51,26 @@ public class CoveredTimeTests
         Assert.Equal(gameBefore + TestWorld.FrameTime, time.GameTime, 6);
     }
 
+    [Fact]
+    public void TheUncoveredClockStandsStillUnderTheCoverAndGoesOnAfterWhatEverTheTimeScale()
+    {
+        var (world, _, cover) = Covered();
+        var time = world.Engine.Time;
+        var before = time.UncoveredTime;
+        Assert.Equal(time.RealTime, before, 9);
+
+        cover.CoversGame = true;
+        world.Frames(30);
+        Assert.Equal(before, time.UncoveredTime);
+
+        // Out from under the cover it runs on real time, paused game or not.
+        cover.CoversGame = false;
+        time.TimeScale = 0f;
+        world.Frames(3);
+        Assert.Equal(before + 3 * TestWorld.FrameTime, time.UncoveredTime, 9);
+        Assert.Equal(time.RealTime - 30 * TestWorld.FrameTime, time.UncoveredTime, 9);
+    }
+
     /// <summary>A wait started just before the cover; whether it resumes while covered for a second.</summary>
     public static TheoryData<string, bool> WaitsUnderTheCover => new()
     {
