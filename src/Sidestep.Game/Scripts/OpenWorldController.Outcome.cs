@@ -67,14 +67,15 @@ public sealed partial class OpenWorldController
 
     /// <summary>
     /// Fails the mission: game time stops and so does the timer, and the mission's instruction card
-    /// goes (it would otherwise stand behind the fail panel until its own timed hiding, which game
-    /// time frozen here never reaches). The scene shows the fail panel.
+    /// and any tutorial prompt go (they would otherwise stand behind the fail panel until their own
+    /// timed hiding, which game time frozen here never reaches). The scene shows the fail panel.
     /// </summary>
     public void Failed()
     {
         Time.TimeScale = 0f;
         StopTimer();
         HideMissionCard();
+        HidePrompts();
     }
 
     /// <summary>Goes on to the next level (after the last, back to the menu) behind the loading overlay.</summary>
@@ -143,12 +144,26 @@ public sealed partial class OpenWorldController
         Comptext[levelno].SetActive(true);
         StopTimer();
 
-        // A mission finished within the card's 10 s would leave its card standing behind the panel.
+        // A mission finished within the card's 10 s would leave its card standing behind the panel,
+        // and so would a prompt with time left to run ("Fire is ready!" has 8 s).
         HideMissionCard();
+        HidePrompts();
     }
 
     /// <summary>Hides the current level's instruction card, as its timed hiding would.</summary>
     private void HideMissionCard() => LevelTutorial[levelno].SetActive(false);
+
+    /// <summary>
+    /// Takes every tutorial prompt off the screen, so none stands behind an outcome panel. The
+    /// one-time flags stay as they are: a step not yet done still shows its prompt in a later play.
+    /// </summary>
+    private void HidePrompts()
+    {
+        for (var i = 0; i < Tutorial.Count; i++)
+        {
+            Tutorial[i].SetActive(false);
+        }
+    }
 
     private IEnumerator<Wait> DelayNext()
     {

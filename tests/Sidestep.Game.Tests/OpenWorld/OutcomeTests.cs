@@ -191,6 +191,57 @@ public class OutcomeTests
         Assert.False(rig.Shown("Canvas/Panels/L3"));
     }
 
+    /// <summary>Outcome; level; the prompt standing when the outcome comes; the one-time flag stored then (empty: none).</summary>
+    public static TheoryData<string, int, int, string> PromptsUnderAnOutcome => new()
+    {
+        { "complete", 3, 7, "EAttack2" },
+        { "fail", 3, 7, "EAttack2" },
+        { "complete", 4, 6, string.Empty },
+        { "fail", 2, 12, string.Empty },
+        { "complete", 0, 8, string.Empty },
+    };
+
+    [Theory]
+    [MemberData(nameof(PromptsUnderAnOutcome))]
+    public void AnOutcomePanelTakesTheStandingPromptAwayAndLeavesTheOneTimeFlagsAsTheyAre(string outcome, int level, int prompt, string flag)
+    {
+        using var rig = new OpenWorldRig(OpenWorldRig.Playing(level));
+        rig.AddAdService();
+        rig.Start();
+        rig.Frames(10);
+        var path = $"Canvas/Prompts/T{prompt}";
+        rig.Find(path).SetActive(true);
+        if (flag.Length > 0)
+        {
+            rig.Prefs.SetInt(flag, 1);
+        }
+
+        var before = new Dictionary<string, int>();
+        foreach (var key in new[] { "FiveTut", "SixTut", "SevenTut", "EightTut", "EAttack", "EAttack2" })
+        {
+            before[key] = rig.Prefs.GetInt(key);
+        }
+
+        if (outcome == "complete")
+        {
+            rig.Controller.Finished();
+            rig.Run(4.9);
+            Assert.True(rig.Shown(path), "the prompt went before the complete panel came");
+            rig.Run(0.2);
+            Assert.True(rig.Shown("Canvas/Complete"));
+        }
+        else
+        {
+            rig.Controller.Failed();
+        }
+
+        Assert.False(rig.Shown(path), $"prompt {prompt} stands behind the {outcome} panel");
+        foreach (var (key, value) in before)
+        {
+            Assert.Equal(value, rig.Prefs.GetInt(key));
+        }
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(4, 5)]
