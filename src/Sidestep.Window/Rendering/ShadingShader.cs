@@ -213,18 +213,26 @@ internal static class ShadingShader
                            mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
         }
 
-        // A soft shoulder above 0.8 per channel: bright sand and sunlit sides roll off instead of clipping flat.
+        // A soft shoulder above 0.8 per channel: bright sand and sunlit sides roll off instead of clipping flat,
+        // 0.8 + 0.2 * (1 - e^-y) with y = (x - 0.8) / 0.2. e^-y is taken as 1 over its series to the fifth
+        // power, within 0.006 everywhere (a quarter of a colour level after the 0.2): a few products in
+        // place of an exponential on every channel.
         vec3 tonemap(vec3 x)
         {
-            vec3 over = max(x - 0.8, 0.0);
-            return min(x, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            vec3 y = max(x - 0.8, 0.0) * 5.0;
+            vec3 series = 1.0 + y * (1.0 + y * (0.5 + y * (0.16666667 + y * (0.041666667 + y * 0.0083333333))));
+            return min(x, 0.8) + 0.2 - 0.2 / series;
         }
 
         vec3 sky(vec3 dir)
         {
             vec3 sun = sunDir;
             float up = clamp(dir.y, 0.0, 1.0);
-            vec3 c = mix(skyHorizon, skyZenith, pow(up, 0.55));
+            // The gradient follows up^0.55, here from two square roots (within 0.001 of it, a tenth of a
+            // colour level): a power costs a logarithm and an exponential on every pixel of the sky.
+            float t = sqrt(up);
+            float rise = t * (0.644499 + 0.536567 * sqrt(t) - 0.181901 * t);
+            vec3 c = mix(skyHorizon, skyZenith, rise);
             if (dir.y < 0.0)
             {
                 c = mix(skyHorizon, skyHorizon * vec3(0.82, 0.9, 0.98), clamp(-dir.y * 4.0, 0.0, 1.0));
@@ -355,8 +363,11 @@ internal static class ShadingShader
             float specular = nh2 * nh2 * nh2 * gloss * step(0.0, nl);
             color += lightSpecular * specular;
         #else
+            // nh^power as e^(power * ln nh), the logarithm taken as 2 (nh - 1) / (nh + 1): where the
+            // highlight shows (nh near 1) it is exact to the third order, and where it is not, the
+            // highlight is too faint to see (within a tenth of a colour level at every gloss).
             float power = 6.0 + 104.0 * gloss * gloss;
-            float specular = pow(nh, power) * gloss * step(0.0, nl);
+            float specular = exp2(power * 2.8853901 * (nh - 1.0) / (nh + 1.0)) * gloss * step(0.0, nl);
             color += lightSpecular * specular;
         #endif
 
