@@ -15,8 +15,10 @@ internal sealed class ShadingProgram : IDisposable
     private readonly int _locAmbientLevel;
     private readonly int _locAmbientSlope;
     private readonly int _locSunHaze;
-    private readonly int _locZenith;
     private readonly int _locHorizon;
+    private readonly int _locSkyRise;
+    private readonly int _locSkyDip;
+    private readonly int _locSunDisc;
     private readonly int _locFog;
     private readonly int _locTime;
 
@@ -37,8 +39,10 @@ internal sealed class ShadingProgram : IDisposable
         _locAmbientLevel = Raylib.GetShaderLocation(Shader, "ambientLevel");
         _locAmbientSlope = Raylib.GetShaderLocation(Shader, "ambientSlope");
         _locSunHaze = Raylib.GetShaderLocation(Shader, "sunHaze");
-        _locZenith = Raylib.GetShaderLocation(Shader, "skyZenith");
         _locHorizon = Raylib.GetShaderLocation(Shader, "skyHorizon");
+        _locSkyRise = Raylib.GetShaderLocation(Shader, "skyRise");
+        _locSkyDip = Raylib.GetShaderLocation(Shader, "skyDip");
+        _locSunDisc = Raylib.GetShaderLocation(Shader, "sunDisc");
         _locFog = Raylib.GetShaderLocation(Shader, "fogDensity");
         _locTime = Raylib.GetShaderLocation(Shader, "time");
     }
@@ -51,7 +55,6 @@ internal sealed class ShadingProgram : IDisposable
         Rlgl.EnableShader(Shader.Id);
         var eye = u.Eye;
         var light = LightTerms.Of(u);
-        var zenith = u.Zenith;
         var horizon = u.Horizon;
         var fog = u.Fog;
         var time = u.Time;
@@ -64,8 +67,10 @@ internal sealed class ShadingProgram : IDisposable
         Rlgl.SetUniform(_locAmbientLevel, &light.AmbientLevel, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_locAmbientSlope, &light.AmbientSlope, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_locSunHaze, &light.SunHaze, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locZenith, &zenith, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_locHorizon, &horizon, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locSkyRise, &light.SkyRise, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locSkyDip, &light.SkyDip, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locSunDisc, &light.SunDisc, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_locFog, &fog, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_locTime, &time, (int)ShaderUniformDataType.Float, 1);
     }
@@ -93,7 +98,9 @@ internal struct FrameUniforms
 /// that no pixel repeats the same products: the way to the sun, the light's colour, its diffuse (0.84)
 /// and highlight (0.85) shares, the ambient as a level and a slope over the normal's height (the
 /// sky's ambient above, tinted toward the ground's colour below, at 0.75), and the warm share of the
-/// haze and of the sky's glow round the sun (0.12).
+/// haze and of the sky's glow round the sun (0.12); and the sky's: its rise from the horizon's colour to
+/// the zenith's, its dip below the horizon (to 0.82, 0.9 and 0.98 of the horizon's colour) and the
+/// sun's disc (2.5 times the light).
 /// </summary>
 internal struct LightTerms
 {
@@ -104,6 +111,9 @@ internal struct LightTerms
     public Vector3 AmbientLevel;
     public Vector3 AmbientSlope;
     public Vector3 SunHaze;
+    public Vector3 SkyRise;
+    public Vector3 SkyDip;
+    public Vector3 SunDisc;
 
     public static LightTerms Of(in FrameUniforms u)
     {
@@ -118,6 +128,9 @@ internal struct LightTerms
             AmbientLevel = ambient * ((Vector3.One + u.GroundTint) * 0.5f),
             AmbientSlope = ambient * ((Vector3.One - u.GroundTint) * 0.5f),
             SunHaze = u.LightColor * 0.12f,
+            SkyRise = u.Zenith - u.Horizon,
+            SkyDip = u.Horizon * (new Vector3(0.82f, 0.9f, 0.98f) - Vector3.One),
+            SunDisc = u.LightColor * 2.5f,
         };
     }
 }

@@ -54,7 +54,8 @@ internal static class ShadingShader
         #endif
 
         #if defined(SKY)
-        out vec3 fragLocal;
+        // The quad is flat on the screen (w = 1), so its values need no correction for depth.
+        noperspective out vec3 fragLocal;
         void main()
         {
             // The sky is one quad over the whole screen, just inside the far plane: drawn after the
@@ -135,7 +136,7 @@ internal static class ShadingShader
 
     private const string FragmentSource = """
         #if defined(SKY)
-        in vec3 fragLocal;
+        noperspective in vec3 fragLocal;
         #elif defined(SHADOW)
         in vec3 fragPosition;
         in vec2 fragDisc;
@@ -171,8 +172,11 @@ internal static class ShadingShader
         uniform vec3 ambientLevel;
         uniform vec3 ambientSlope;
         uniform vec3 sunHaze;
-        uniform vec3 skyZenith;
         uniform vec3 skyHorizon;
+        // The sky's rise from the horizon's colour to the zenith's, its dip below the horizon, and the sun's disc.
+        uniform vec3 skyRise;
+        uniform vec3 skyDip;
+        uniform vec3 sunDisc;
         uniform float fogDensity;
         uniform float time;
 
@@ -226,19 +230,18 @@ internal static class ShadingShader
 
         vec3 sky(vec3 dir)
         {
-            vec3 sun = sunDir;
-            float up = clamp(dir.y, 0.0, 1.0);
-            // The gradient follows up^0.55, here from two square roots (within 0.001 of it, a tenth of a
-            // colour level): a power costs a logarithm and an exponential on every pixel of the sky.
+            // Above the horizon the gradient rises from the horizon's colour to the zenith's as up^0.55,
+            // here from two square roots (within 0.001 of it, a tenth of a colour level: a power costs a
+            // logarithm and an exponential on every pixel of the sky); below it the horizon's colour
+            // dims a little within a quarter of the way down. Each part is 0 on the other side, so the
+            // two are added instead of chosen.
+            float up = max(dir.y, 0.0);
             float t = sqrt(up);
             float rise = t * (0.644499 + 0.536567 * sqrt(t) - 0.181901 * t);
-            vec3 c = mix(skyHorizon, skyZenith, rise);
-            if (dir.y < 0.0)
-            {
-                c = mix(skyHorizon, skyHorizon * vec3(0.82, 0.9, 0.98), clamp(-dir.y * 4.0, 0.0, 1.0));
-            }
+            float dip = clamp(-dir.y * 4.0, 0.0, 1.0);
+            vec3 c = skyHorizon + skyRise * rise + skyDip * dip;
             // The sun's disc (power 700) and glow (power 10) by squaring: 700 = 640 + 40 + 20.
-            float s = max(dot(dir, sun), 0.0);
+            float s = max(dot(dir, sunDir), 0.0);
             float s2 = s * s;
             float s10 = s2 * s2 * s2 * s2 * s2;
             float s20 = s10 * s10;
@@ -246,7 +249,7 @@ internal static class ShadingShader
             float s80 = s40 * s40;
             float s160 = s80 * s80;
             float s320 = s160 * s160;
-            c += lightColor * (s320 * s320 * s40 * s20 * 2.5) + sunHaze * s10;
+            c += sunDisc * (s320 * s320 * s40 * s20) + sunHaze * s10;
             return c;
         }
 
@@ -349,7 +352,7 @@ internal static class ShadingShader
             float rim2 = rim * rim;
             float fresnel = 0.04 + 0.96 * rim2 * rim2 * rim;
             vec3 r = reflect(-V, N);
-            vec3 reflected = mix(skyHorizon, skyZenith, sqrt(clamp(r.y, 0.0, 1.0)));
+            vec3 reflected = skyHorizon + skyRise * sqrt(clamp(r.y, 0.0, 1.0));
             float sr = max(dot(r, L), 0.0);
             float sr2 = sr * sr;
             float sr4 = sr2 * sr2;
