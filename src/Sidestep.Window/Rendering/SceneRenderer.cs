@@ -173,6 +173,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _opaqueBatches.Count; i++)
         {
             var batch = _opaqueBatches[i];
+            batch.SortNearFirst();
             counts.DrawCalls += Submit(batch, 0, batch.Count, ref counts);
             counts.Instances += batch.Count;
         }
@@ -453,7 +454,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            ref var inst = ref batch.Add();
+            ref var inst = ref batch.Add(Vector3.DistanceSquared(center, eye));
             Fill(ref inst, m, material, cutoff);
             if (ground is not null && r.castShadows && cutoff <= 0f && r.shape != Shape.Plane)
             {
