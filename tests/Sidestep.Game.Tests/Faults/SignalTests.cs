@@ -58,7 +58,15 @@ public sealed class SignalTests : IDisposable
 
     internal static Process Start(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // A child inherits ignored signals, and a program started with SIGINT ignored (a background job of a
+        // script, say) rightly keeps ignoring it. When this test run was started that way, the game is
+        // started with the default handling given back, as a terminal would start it.
+        var info = IgnoresInterrupt()
+            ? new ProcessStartInfo("env") { ArgumentList = { "--default-signal=INT", "dotnet" } }
+            : new ProcessStartInfo("dotnet");
+        info.RedirectStandardError = true;
+        info.RedirectStandardOutput = true;
+        info.UseShellExecute = false;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sidestep.dll"));
         foreach (var arg in args)
         {
@@ -68,6 +76,27 @@ public sealed class SignalTests : IDisposable
         var process = Process.Start(info)!;
         _ = process.StandardOutput.ReadToEndAsync();
         return process;
+    }
+
+    /// <summary>Whether this process ignores SIGINT (signal 2: bit 1 of the ignored mask in /proc).</summary>
+    private static bool IgnoresInterrupt()
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status))
+        {
+            return false;
+        }
+
+        foreach (var line in File.ReadLines(status))
+        {
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+            {
+                var mask = ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+                return (mask & 0b10) != 0;
+            }
+        }
+
+        return false;
     }
 
     internal static void WaitFor(Func<bool> condition)
