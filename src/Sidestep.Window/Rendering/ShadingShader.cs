@@ -217,27 +217,26 @@ internal static class ShadingShader
                            mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
         }
 
-        // A soft shoulder above 0.8 per channel: bright sand and sunlit sides roll off instead of clipping flat,
-        // 0.8 + 0.2 * (1 - e^-y) with y = (x - 0.8) / 0.2. e^-y is taken as 1 over its series to the fifth
-        // power, within 0.006 everywhere (a quarter of a colour level after the 0.2): a few products in
-        // place of an exponential on every channel.
+        // A soft shoulder above 0.8 per channel: bright sand and sunlit sides roll off instead of clipping flat.
         vec3 tonemap(vec3 x)
         {
-            vec3 y = max(x - 0.8, 0.0) * 5.0;
-            vec3 series = 1.0 + y * (1.0 + y * (0.5 + y * (0.16666667 + y * (0.041666667 + y * 0.0083333333))));
-            return min(x, 0.8) + 0.2 - 0.2 / series;
+            vec3 over = max(x - 0.8, 0.0);
+            return min(x, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
         }
 
         vec3 sky(vec3 dir)
         {
             // Above the horizon the gradient rises from the horizon's colour to the zenith's as up^0.55,
-            // here from two square roots (within 0.001 of it, a tenth of a colour level: a power costs a
-            // logarithm and an exponential on every pixel of the sky); below it the horizon's colour
-            // dims a little within a quarter of the way down. Each part is 0 on the other side, so the
-            // two are added instead of chosen.
+            // here from the square and fourth roots (within 0.001 of it, a tenth of a colour level),
+            // each root as x times its inverse, which the renderer estimates and refines in a few
+            // products (a power costs a logarithm with a division and an exponential, a square root a
+            // slow instruction, on every pixel of the sky); below it the horizon's colour dims a little
+            // within a quarter of the way down. Each part is 0 on the other side, so the two are added
+            // instead of chosen.
             float up = max(dir.y, 0.0);
-            float t = sqrt(up);
-            float rise = t * (0.644499 + 0.536567 * sqrt(t) - 0.181901 * t);
+            float t = up * inversesqrt(max(up, 1e-12));
+            float q = t * inversesqrt(max(t, 1e-12));
+            float rise = t * (0.644499 + 0.536567 * q - 0.181901 * t);
             float dip = clamp(-dir.y * 4.0, 0.0, 1.0);
             vec3 c = skyHorizon + skyRise * rise + skyDip * dip;
             // The sun's disc (power 700) and glow (power 10) by squaring: 700 = 640 + 40 + 20.
@@ -276,8 +275,12 @@ internal static class ShadingShader
         #else
             vec3 toEye = viewPos - fragPosition;
         #endif
-            float dist = length(toEye);
-            vec3 V = toEye * (1.0 / max(dist, 1e-4));
+            // The distance and the way to the eye from one inverse square root (estimated and refined
+            // in a few products) rather than a square root and a division, both slow instructions.
+            float dist2 = max(dot(toEye, toEye), 1e-8);
+            float inverse = inversesqrt(dist2);
+            float dist = dist2 * inverse;
+            vec3 V = toEye * inverse;
             float fogAt = dist * fogDensity;
             float f = 1.0 - exp(-fogAt * fogAt);
 
