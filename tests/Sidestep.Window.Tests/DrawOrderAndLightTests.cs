@@ -104,4 +104,18 @@ public sealed class DrawOrderAndLightTests
         Assert.True(Vector3.Distance(u.Zenith, u.Horizon + terms.SkyRise) < 1e-6f);
         Assert.True(Vector3.Distance(u.Horizon * new Vector3(0.82f, 0.9f, 0.98f), u.Horizon + terms.SkyDip) < 1e-6f);
     }
+
+    /// <summary>The view looks along -z with a 60 degree height and a 16:9 picture (its half diagonal is about 50 degrees).</summary>
+    [Theory]
+    [InlineData(0f, 0f, -1f, 1f, false)] // straight ahead
+    [InlineData(0f, 0f, 1f, 1f, true)] // behind the eye
+    [InlineData(0f, 1f, 1f, 1f, true)] // up and behind: 135 degrees off the axis, beyond the glow's reach
+    [InlineData(0f, 1f, -0.7f, 1f, false)] // above the top edge, within the glow's reach
+    [InlineData(0f, 0f, -1f, 0f, true)] // no light at all
+    [InlineData(0f, 1f, 0f, 8f, false)] // a light so bright that its glow reaches further
+    public void The_sun_is_left_out_of_the_sky_only_where_its_glow_cannot_show(float x, float y, float z, float brightness, bool outOfView)
+    {
+        var toSun = new Vector3(x, y, z);
+        Assert.Equal(outOfView, SceneRenderer.SunOutOfView(toSun, new Vector3(brightness), -Vector3.UnitZ, 60f, 16f / 9f));
+    }
 }

@@ -40,6 +40,7 @@ internal sealed class SceneRenderer : IDisposable
     private ShadingProgram? _dissolve;
     private int _framesDrawn;
     private readonly ShadingProgram _skyProgram;
+    private ShadingProgram? _sunlessSky;
     private readonly ShadingProgram _groundProgram;
     private readonly ShadingProgram _waterProgram;
     private ShadingProgram? _shadowProgram;
@@ -158,6 +159,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _ = Dissolve;
             _ = ShadowProgram;
+            _sunlessSky ??= new ShadingProgram(ShadingShader.SkyWithoutSun);
         }
 
         // Opaque shapes first, then the ground near to far: what is hidden behind them fails the depth
@@ -209,7 +211,10 @@ internal sealed class SceneRenderer : IDisposable
         // of the shader that never leaves a pixel out, so the renderer tests depth first and shades
         // only the pixels the sky shows. One quad: a dome of many triangles costs the renderer the
         // setting up of each and the part-covered blocks along their edges.
-        _skyProgram.Use(_uniforms);
+        // Where the sun is too far outside the view for its glow to reach a colour level, the sky's
+        // build without the sun spares every sky pixel its share of the work.
+        var skyProgram = _sunlessSky is not null && SunOutOfView(-_uniforms.LightDir, _uniforms.LightColor, forward, camera.fieldOfView, size.X / size.Y) ? _sunlessSky : _skyProgram;
+        skyProgram.Use(_uniforms);
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -315,6 +320,28 @@ internal sealed class SceneRenderer : IDisposable
 
     private ShadingProgram ShadowProgram => _shadowProgram ??= new ShadingProgram(ShadingShader.Shadow);
 
+    /// <summary>
+    /// Whether the sun's disc and glow stay under half a colour level everywhere in a view looking along
+    /// <paramref name="forward"/>: the glow (0.12 times the light times s^10, s the cosine of the angle
+    /// to the sun) fades out at an angle found from the light's brightest channel, and no direction in
+    /// view is further from the view's axis than its half diagonal.
+    /// </summary>
+    internal static bool SunOutOfView(Vector3 toSun, Vector3 lightColor, Vector3 forward, float fovDegrees, float aspect)
+    {
+        var brightest = MathF.Max(lightColor.X, MathF.Max(lightColor.Y, lightColor.Z));
+        if (brightest <= 0f)
+        {
+            return true;
+        }
+
+        // s^10 * 0.12 * brightest * 255 < 0.5, and the disc (s^700) is far fainter there.
+        var fade = MathF.Acos(MathF.Min(1f, MathF.Pow(0.5f / (0.12f * 255f * brightest), 0.1f)));
+        var halfHeight = MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * MathF.PI / 360f);
+        var halfDiagonal = MathF.Atan(halfHeight * MathF.Sqrt(1f + (aspect * aspect)));
+        var reach = halfDiagonal + fade;
+        return reach < MathF.PI && Vector3.Dot(Vector3.Normalize(toSun), Vector3.Normalize(forward)) < MathF.Cos(reach);
+    }
+
     /// <summary>What the sky quad's vertex stage takes from a screen position to the direction looked in: the inverse of the camera's turn and projection.</summary>
     internal static Matrix4x4 SkyModel(Vector3 forward, Vector3 up, in Matrix4x4 projection) =>
         Matrix4x4.Invert(Matrix4x4.CreateLookAt(Vector3.Zero, forward, up) * projection, out var back) ? back : Matrix4x4.Identity;
@@ -338,6 +365,7 @@ internal sealed class SceneRenderer : IDisposable
         _surface.Dispose();
         _dissolve?.Dispose();
         _skyProgram.Dispose();
+        _sunlessSky?.Dispose();
         _groundProgram.Dispose();
         _waterProgram.Dispose();
         _shadowProgram?.Dispose();

@@ -27,6 +27,9 @@ internal static class ShadingShader
 
     public static readonly (string Vertex, string Fragment) Sky = Build("SKY");
 
+    /// <summary>The sky without the sun's disc and glow, for views the sun is too far outside of for either to show.</summary>
+    public static readonly (string Vertex, string Fragment) SkyWithoutSun = Build("SKY\n#define NO_SUN");
+
     public static readonly (string Vertex, string Fragment) Ground = Build("GROUND");
 
     public static readonly (string Vertex, string Fragment) Water = Build("WATER");
@@ -239,6 +242,7 @@ internal static class ShadingShader
             float rise = t * (0.644499 + 0.536567 * q - 0.181901 * t);
             float dip = clamp(-dir.y * 4.0, 0.0, 1.0);
             vec3 c = skyHorizon + skyRise * rise + skyDip * dip;
+        #ifndef NO_SUN
             // The sun's disc (power 700) and glow (power 10) by squaring: 700 = 640 + 40 + 20.
             float s = max(dot(dir, sunDir), 0.0);
             float s2 = s * s;
@@ -249,6 +253,7 @@ internal static class ShadingShader
             float s160 = s80 * s80;
             float s320 = s160 * s160;
             c += sunDisc * (s320 * s320 * s40 * s20) + sunHaze * s10;
+        #endif
             return c;
         }
 
