@@ -15,9 +15,10 @@ public sealed partial class PhysicsWorld
     /// <paramref name="direction"/> for up to <paramref name="maxDistance"/>. True when it touches
     /// a solid on the way; <paramref name="distance"/> is then how far the sphere got while still
     /// free (0 when it starts inside something), and <paramref name="maxDistance"/> otherwise.
-    /// Colliders on <paramref name="ignore"/> and its descendants, and triggers, are passed through.
+    /// Colliders on <paramref name="ignore"/> and its descendants, and triggers, are passed through;
+    /// so are moving colliders (bodies and characters) when <paramref name="includeMoving"/> is false.
     /// </summary>
-    public bool SphereCast(Vector3 origin, Vector3 direction, float radius, float maxDistance, out float distance, GameObject? ignore = null)
+    public bool SphereCast(Vector3 origin, Vector3 direction, float radius, float maxDistance, out float distance, GameObject? ignore = null, bool includeMoving = true)
     {
         distance = 0f;
         if (!(maxDistance > 0f) || !(radius > 0f) || direction.LengthSquared() < 1e-12f)
@@ -34,7 +35,7 @@ public sealed partial class PhysicsWorld
         }
 
         direction = Vector3.Normalize(direction);
-        if (SphereTouches(origin, radius, ignore))
+        if (SphereTouches(origin, radius, ignore, includeMoving))
         {
             return true;
         }
@@ -45,13 +46,13 @@ public sealed partial class PhysicsWorld
         while (free < maxDistance)
         {
             var next = MathF.Min(free + step, maxDistance);
-            if (SphereTouches(origin + (direction * next), radius, ignore))
+            if (SphereTouches(origin + (direction * next), radius, ignore, includeMoving))
             {
                 var hit = next;
                 for (var i = 0; i < 6; i++)
                 {
                     var mid = (free + hit) * 0.5f;
-                    if (SphereTouches(origin + (direction * mid), radius, ignore))
+                    if (SphereTouches(origin + (direction * mid), radius, ignore, includeMoving))
                     {
                         hit = mid;
                     }
@@ -72,8 +73,8 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>True when a sphere overlaps the ground or a solid collider not under <paramref name="ignore"/>.</summary>
-    private bool SphereTouches(Vector3 center, float radius, GameObject? ignore)
+    /// <summary>True when a sphere overlaps the ground or a solid collider not under <paramref name="ignore"/> (moving ones only with <paramref name="includeMoving"/>).</summary>
+    private bool SphereTouches(Vector3 center, float radius, GameObject? ignore, bool includeMoving)
     {
         var probe = WorldShape.Sphere(center, radius);
         for (var g = 0; g < _grounds.Count; g++)
@@ -89,6 +90,11 @@ public sealed partial class PhysicsWorld
         if (AnyCandidateTouches(probe, ignore, refresh: false))
         {
             return true;
+        }
+
+        if (!includeMoving)
+        {
+            return false;
         }
 
         Gather(_mobileGrid, box.Expanded(0.5f));

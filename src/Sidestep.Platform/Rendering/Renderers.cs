@@ -39,6 +39,12 @@ public sealed class ShapeRenderer : PlatformComponent
 
     public bool castShadows = true;
 
+    /// <summary>
+    /// A flat shape (a shadow disc) drawn laid on the ground under it, tilted to its slope and
+    /// clear of it, while it stands near the ground (<see cref="GroundContact"/>).
+    /// </summary>
+    public bool onGround;
+
     /// <summary>The material this renderer draws with; <see cref="OwnMaterial"/> gives it its own copy first.</summary>
     public Material Material => material ??= RenderWorld.DefaultMaterial;
 

@@ -114,4 +114,14 @@ public sealed record ReviewProfile
 
     /// <summary><c>launchError</c>: the outcome of every review flow launch (0, no error).</summary>
     public ReviewErrorCode LaunchError { get; init; } = ReviewErrorCode.NoError;
+
+    /// <summary>
+    /// <c>daysBetweenDialogs</c>: once the dialog has shown, the days (by the device's local clock)
+    /// before a launch may show it again; launches in between complete without error and show
+    /// nothing. 0 shows it at every launch.
+    /// </summary>
+    public double DaysBetweenDialogs { get; init; } = DefaultDaysBetweenDialogs;
+
+    /// <summary>The default of <see cref="DaysBetweenDialogs"/>: about a month, as stores allow.</summary>
+    public const double DefaultDaysBetweenDialogs = 30;
 }

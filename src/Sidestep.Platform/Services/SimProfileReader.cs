@@ -193,7 +193,8 @@ internal sealed class SimProfileReader
         {
             "requestError" => review with { RequestError = ReadReviewCode(member.Value, at) },
             "launchError" => review with { LaunchError = ReadReviewCode(member.Value, at) },
-            _ => throw Unknown(member, path, "requestError, launchError"),
+            "daysBetweenDialogs" => review with { DaysBetweenDialogs = ReadNumber(member.Value, at, 0, 36500, "a number of days from 0 to 36500") },
+            _ => throw Unknown(member, path, "requestError, launchError, daysBetweenDialogs"),
         });
 
     private DateTime? ReadClock(JsonItem node, string path)

@@ -12,7 +12,7 @@ namespace Sidestep.Platform.Services;
 /// <summary>What the simulated services are built from.</summary>
 /// <param name="Profile">The simulation profile.</param>
 /// <param name="Seed">The seed of every random choice the services make.</param>
-/// <param name="DataFolder">The data folder: <c>analytics.jsonl</c> and crash reports go here.</param>
+/// <param name="DataFolder">The data folder: <c>analytics.jsonl</c>, crash reports and the review service's record go here.</param>
 /// <param name="Queue">The main-thread queue every callback passes through.</param>
 /// <param name="Log">The engine log.</param>
 /// <param name="Host">The host the services serve.</param>
@@ -55,8 +55,8 @@ public sealed class SimServices
         AppPlatform = new SimAppPlatformService(profile.AppPlatform.Status, options.Queue, new SimCrashReporter(options.DataFolder, options.Log, options.Texts.AppName));
         Consent = new SimConsentService(profile.Consent, options.Queue, mode);
         Ads = new SimAdsService(profile.Ads, new Random(options.Seed), options.Queue, mode);
-        Review = new SimReviewService(profile.Review, options.Host, options.Queue);
         Clock = new SimLocalClock(profile.Clock);
+        Review = new SimReviewService(profile.Review, options.Host, options.Queue, Clock, ReviewRecord.InFolder(options.DataFolder, options.Log), options.Log);
         _ticked = [Clock, AppPlatform, Analytics, Consent, Ads, Review];
         Flushables = [Analytics];
     }

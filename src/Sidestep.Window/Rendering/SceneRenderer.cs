@@ -441,7 +441,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var m = r.ShapeToWorld;
+            var m = r.onGround && ground is not null ? GroundContact.Lay(r.ShapeToWorld, ground) : r.ShapeToWorld;
             var ax = new Vector3(m.M11, m.M12, m.M13);
             var ay = new Vector3(m.M21, m.M22, m.M23);
             var az = new Vector3(m.M31, m.M32, m.M33);

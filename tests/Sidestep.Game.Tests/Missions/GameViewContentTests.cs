@@ -262,6 +262,34 @@ public class GameViewContentTests
         Assert.True(confetti < children.FindIndex(o => o.Name == "Card"), "the confetti covers the card");
     }
 
+    [Theory]
+    [InlineData("HUD/Complete")]
+    [InlineData("HUD/Fail")]
+    [InlineData("HUD/Loading")]
+    public void TheGameDoesNotPauseOverAnOutcomePanel(string shown)
+    {
+        var engine = Start();
+        var button = Find(engine, "PauseMenu/Canvas/PauseButton");
+        var panel = Find(engine, "PauseMenu/Canvas/PausePanel");
+        Run(engine, 2);
+        Assert.True(button.ActiveInHierarchy, "the pause button is hidden in play");
+
+        Find(engine, shown).SetActive(true);
+        Run(engine, 1);
+        Assert.False(button.ActiveInHierarchy, $"the pause button stands over {shown}");
+        var keys = new Sidestep.Platform.Automation.KeyboardFeed(engine);
+        keys.KeyDown(Sidestep.Platform.Input.Key.Escape);
+        Run(engine, 1);
+        keys.KeyUp(Sidestep.Platform.Input.Key.Escape);
+        Run(engine, 1);
+        Find(engine, "PauseMenu").GetComponent<Sidestep.Game.Scripts.Menus.PauseMenu>()!.Pause();
+        Assert.False(panel.ActiveInHierarchy, $"the pause panel came up over {shown}");
+
+        Find(engine, shown).SetActive(false);
+        Run(engine, 1);
+        Assert.True(button.ActiveInHierarchy, "the pause button did not come back");
+    }
+
     [Fact]
     public void TheCutScenesSkipButtonStaysClearOfTheTopRightBanner()
     {

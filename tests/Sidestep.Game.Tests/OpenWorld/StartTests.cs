@@ -251,6 +251,12 @@ public class StartTests
         rig.Frames(5);
         Assert.Equal(2, rig.Services.Review.LaunchedCount);
         Assert.DoesNotContain(rig.Log.EntriesSince(0), e => e.Text.Contains("Review", StringComparison.Ordinal));
+
+        // The service shows its dialog at the first of them only: a restart of the mission, or
+        // the next launch of the game, does not bring it up again within the service's days.
+        Assert.Equal(1, rig.Services.Review.ShownCount);
+        Assert.Contains(rig.Log.EntriesSince(0), e => e.Text.StartsWith("The review service shows no dialog: it last showed one on ", StringComparison.Ordinal)
+            && e.Text.EndsWith(", less than 30 days ago.", StringComparison.Ordinal));
     }
 
     [Theory]

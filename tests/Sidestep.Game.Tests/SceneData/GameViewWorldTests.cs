@@ -163,6 +163,33 @@ public class GameViewWorldTests
         Assert.All(starts.Children, s => Assert.Empty(s.Components));
     }
 
+    [Theory]
+    [InlineData("World/Startpos/Start0", "World/Missions/Mission0/Net")]
+    [InlineData("World/Startpos/Start3", "World/Missions/Mission3/CrateStack")]
+    public void AMissionsGoalLiesAWalkFromItsStartPointOnTheGround(string start, string goal)
+    {
+        var engine = StartGameView();
+        var terrain = RenderWorld.Of(engine).Terrains[0];
+        var from = Find(engine, start).Transform.Position;
+        var to = Find(engine, goal).Transform.Position;
+
+        var distance = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
+        Assert.True(distance >= 30f, $"{goal} stands only {distance:0.0} m from {start}");
+        Assert.Equal(terrain.HeightAt(to.X, to.Z), to.Y, 0.05);
+    }
+
+    [Fact]
+    public void TheFourthMissionStartsFacingTheCratesAndTheirFrontFacesTheMeadow()
+    {
+        var engine = StartGameView();
+        var start = Find(engine, "World/Startpos/Start3").Transform;
+        var crates = Find(engine, "World/Missions/Mission3/CrateStack").Transform;
+        var toCrates = Vector3.Normalize((crates.Position - start.Position) with { Y = 0 });
+
+        Assert.True(Vector3.Dot(Vector3.Normalize(start.Forward with { Y = 0 }), toCrates) > 0.97f, "the crab does not start facing the crates");
+        Assert.True(Vector3.Dot(Vector3.Normalize(crates.Forward with { Y = 0 }), -toCrates) > 0.97f, "the crates' front does not face the way the crab comes");
+    }
+
     [Fact]
     public void HudHasTheJoystickTheActionButtonsTheLookAreaAndTheLevelLabel()
     {

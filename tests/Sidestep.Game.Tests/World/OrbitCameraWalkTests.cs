@@ -19,8 +19,40 @@ public class OrbitCameraWalkTests
         new(-6f, -10f), new(-5f, -30f), new(-4.5f, -54f), new(3.5f, -56f), new(3f, -26f), new(-6f, -24f), new(-8f, -12f),
     ];
 
+    // Along the beach under the umbrellas and past the palms by the pier.
+    private static readonly Vector2[] UnderTheUmbrellas =
+    [
+        new(-14f, 9f), new(-19f, 8f), new(-22f, 6f), new(-21f, -1f), new(-16f, -3f), new(-9f, -7f),
+    ];
+
     [Fact]
-    public void TheCameraIsNeverInsideAColliderAndAlwaysSeesTheCrab()
+    public void TheCameraIsNeverInsideAColliderAndAlwaysSeesTheCrab() => Walk(Route, minPulledIn: 30);
+
+    [Fact]
+    public void UnderTheUmbrellasTheCameraComesInUnderTheCanopiesAndSeesTheCrab() => Walk(UnderTheUmbrellas, minPulledIn: 10);
+
+    [Fact]
+    public void EveryUmbrellasCanopyIsSolidAboveTheHeadOfAnyoneWalkingUnderIt()
+    {
+        var engine = StartGameView();
+        var canopies = new List<BoxCollider>();
+        Find(engine, "World").GetComponentsInChildren(canopies, includeInactive: true);
+        var umbrellas = canopies.Where(c => c.GameObject.Name == "Canopy").Select(c => c.GameObject.Transform.Parent!.GameObject).ToList();
+        var renderers = new List<ShapeRenderer>();
+        Find(engine, "World").GetComponentsInChildren(renderers, includeInactive: true);
+        Assert.Equal(renderers.Count(r => r.GameObject.Name == "Canopy"), umbrellas.Count);
+        Assert.NotEmpty(umbrellas);
+        foreach (var umbrella in umbrellas)
+        {
+            var canopy = umbrella.Find("Canopy")!;
+            var box = canopy.GetComponent<BoxCollider>();
+            Assert.True(box is not null && !box.isTrigger, $"{canopy.Path} has no solid collider: the camera would look through it");
+            var bottom = canopy.Transform.Position.Y + box!.center.Y - (box.size.Y / 2f);
+            Assert.True(bottom - umbrella.Transform.Position.Y > 1.6f, $"{canopy.Path} hangs low enough to stop a walker");
+        }
+    }
+
+    private static void Walk(Vector2[] Route, int minPulledIn)
     {
         var engine = StartGameView();
         var crab = Find(engine, "World/Characters/Crab");
@@ -68,6 +100,16 @@ public class OrbitCameraWalkTests
                 Assert.False(
                     physics.SphereCast(pivot, toEye, 0.1f, toEye.Length() - 0.05f, out _, crab),
                     $"frame {frames}: something stands between the camera at {eye} and the crab at {crab.Transform.Position}");
+
+                // The crab's body too, not only the point the camera looks at, is in sight: nothing
+                // solid stands across the line from its middle to the camera (beyond what the crab
+                // brushes against).
+                var middle = crab.Transform.Position + new Vector3(0f, orbit.sightHeight, 0f);
+                var toCamera = eye - middle;
+                var start = middle + (Vector3.Normalize(toCamera) * orbit.sightSkip);
+                Assert.False(
+                    physics.SphereCast(start, toCamera, 0.05f, toCamera.Length() - orbit.sightSkip - 0.05f, out _, crab, includeMoving: false),
+                    $"frame {frames}: scenery hides the crab's body at {crab.Transform.Position} from the camera at {eye}");
                 if (orbit.ShownDistance < orbit.distance - 0.5f)
                 {
                     pulledIn++;
@@ -79,6 +121,6 @@ public class OrbitCameraWalkTests
         }
 
         // The walk passed close enough to the scenery for the camera to have come in.
-        Assert.True(pulledIn > 30, $"the camera came in for only {pulledIn} of {frames} frames");
+        Assert.True(pulledIn > minPulledIn, $"the camera came in for only {pulledIn} of {frames} frames");
     }
 }

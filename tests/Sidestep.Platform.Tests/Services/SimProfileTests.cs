@@ -47,6 +47,7 @@ public class SimProfileTests
         Assert.True(defaults.Consent.CanRequestAds);
         Assert.False(defaults.Consent.FormAvailable);
         Assert.Equal(DependencyStatus.Available, defaults.AppPlatform.Status);
+        Assert.Equal(30, defaults.Review.DaysBetweenDialogs);
     }
 
     [Fact]
@@ -61,7 +62,7 @@ public class SimProfileTests
                        "initNotReadyTimes": 2, "loadSeconds": 0.25, "fill": 0.5, "failFirstLoads": 4,
                        "showFails": true, "paidMicros": 0, "currency": "EUR" },
               "appPlatform": { "status": "UnavailableUpdaterequired" },
-              "review": { "requestError": 3, "launchError": 5 },
+              "review": { "requestError": 3, "launchError": 5, "daysBetweenDialogs": 7.5 },
               "clock": "2025-06-01T10:00:00"
             }
             """, "all.json");
@@ -79,6 +80,7 @@ public class SimProfileTests
         Assert.Equal(DependencyStatus.UnavailableUpdaterequired, profile.AppPlatform.Status);
         Assert.Equal(ReviewErrorCode.NetworkError, profile.Review.RequestError);
         Assert.Equal(ReviewErrorCode.Unsupported, profile.Review.LaunchError);
+        Assert.Equal(7.5, profile.Review.DaysBetweenDialogs);
         Assert.Equal(new DateTime(2025, 6, 1, 10, 0, 0), profile.Clock);
     }
 
@@ -121,6 +123,9 @@ public class SimProfileTests
     [InlineData("""{ "consent": [] }""", "$.consent", "expected an object, found a list")]
     [InlineData("""{ "appPlatform": { "status": "Broken" } }""", "$.appPlatform.status", "\"UnavailableMissing\"")]
     [InlineData("""{ "review": { "requestError": 99 } }""", "$.review.requestError", "review error codes")]
+    [InlineData("""{ "review": { "daysBetweenDialogs": -1 } }""", "$.review.daysBetweenDialogs", "a number of days from 0 to 36500")]
+    [InlineData("""{ "review": { "daysBetweenDialogs": "30" } }""", "$.review.daysBetweenDialogs", "found the text \"30\"")]
+    [InlineData("""{ "review": { "daysBetween": 30 } }""", "$.review.daysBetween", "unknown member")]
     [InlineData("""{ "clock": "yesterday" }""", "$.clock", "ISO 8601")]
     [InlineData("""{ "clock": 1700000000 }""", "$.clock", "ISO 8601")]
     [InlineData("""[ 1, 2 ]""", "$", "expected an object")]

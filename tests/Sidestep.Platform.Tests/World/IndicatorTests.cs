@@ -46,6 +46,30 @@ public class IndicatorTests
     }
 
     [Fact]
+    public void WhileAnotherCameraIsShownOverTheIndicatorsOwnTheArrowsAreForTheViewOnTheScreen()
+    {
+        // The main camera at the origin sees the creature; a close-up camera with a greater depth,
+        // further along, has it behind. While the close-up is shown, its view is what the player sees.
+        var main = _kit.Object("Main Camera", Vector3.Zero).AddComponent<Sidestep.Platform.Rendering.Camera>();
+        var closeUp = _kit.Object("CloseUp", new Vector3(0, 0, -20));
+        closeUp.AddComponent<Sidestep.Platform.Rendering.Camera>().depth = 2;
+        _indicator.SetCamera(main);
+        _kit.Frames(1);
+        Assert.True(Assert.Single(_indicator.Markers).Behind);
+
+        closeUp.SetActive(false);
+        _kit.Frames(1);
+        Assert.Empty(_indicator.Markers);
+
+        // And the other way round: the close-up sees what the main camera has behind it.
+        closeUp.Transform.Position = new Vector3(0, 0, 0);
+        main.Transform.Position = new Vector3(0, 0, -20);
+        closeUp.SetActive(true);
+        _kit.Frames(1);
+        Assert.Empty(_indicator.Markers);
+    }
+
+    [Fact]
     public void AnArrowSitsOnTheEdgeTowardTheTarget()
     {
         _indicator.SetCamera(_cameraA);

@@ -162,6 +162,106 @@ public class OrbitCameraTests
         Assert.Empty(Touching(camera));
     }
 
+    [Fact]
+    public void ATrunkBetweenTheCameraAndTheCrabsBodyBringsTheCameraInFrontOfIt()
+    {
+        // A trunk a metre behind the crab, to its right: the sweep from the look point passes it,
+        // but it stands across the line from the crab's right side to the camera.
+        var trunk = _kit.Box("Trunk", new Vector3(0.5f, 3, 1f), new Vector3(0.3f, 6, 0.3f));
+        var offset = _orbit.Transform.Position - Pivot;
+        Assert.False(_kit.Physics.SphereCast(Pivot, offset, _orbit.collisionRadius, offset.Length(), out _, _crab), "the fixture's trunk stands in the camera's sweep");
+
+        _kit.Seconds(0.5f);
+        var camera = _orbit.Transform.Position;
+        Assert.True(camera.Z < 0.85f, $"the camera is at {camera}, behind the trunk");
+        Assert.True(_orbit.ShownDistance >= _orbit.minDistance - 0.01f, $"the camera came in to {_orbit.ShownDistance}");
+        Assert.Empty(Touching(camera));
+        Assert.All(BodyPoints(), point => Assert.False(Blocked(point, camera), $"the trunk hides {point} from the camera at {camera}"));
+
+        // Once the trunk is gone, the camera stays in a moment and then eases back out.
+        _kit.Engine.DestroyImmediate(trunk);
+        _kit.Seconds(0.2f);
+        Assert.True(_orbit.ShownDistance < 2f, $"the camera went out at once, to {_orbit.ShownDistance}");
+        _kit.Seconds(1.5f);
+        Assert.Equal(6f, _orbit.ShownDistance, 0.05);
+    }
+
+    [Fact]
+    public void WalkingPastATrunkTheCameraComesInAndGoesOutOnceWithoutPumping()
+    {
+        _kit.Box("Trunk", new Vector3(0, 3, 2.5f), new Vector3(0.35f, 6, 0.35f));
+        _crab.Transform.Position = new Vector3(-3, 0, 0);
+        _kit.Seconds(1f);
+        var distances = new List<float>();
+        for (var i = 0; i < 360; i++)
+        {
+            // Sideways at a walk, a metre and a half a second, past the trunk between it and the camera.
+            _crab.Transform.Position += new Vector3(1.5f / 60f, 0, 0);
+            _kit.Frames(1);
+            distances.Add(_orbit.ShownDistance);
+            var camera = _orbit.Transform.Position;
+            Assert.Empty(Touching(camera));
+        }
+
+        Assert.True(distances.Min() < 2.6f, "the camera never came in front of the trunk");
+        Assert.Equal(6f, distances[^1], 0.05);
+        // In once, then out once: before the nearest point it never goes out, after it never comes
+        // back in, beyond the few centimetres the trunk's corners make as it passes.
+        var nearest = distances.IndexOf(distances.Min());
+        var shown = string.Join(" ", distances.Select(d => d.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
+        for (var i = 1; i < distances.Count; i++)
+        {
+            var change = distances[i] - distances[i - 1];
+            Assert.True(i <= nearest ? change < 0.1f : change > -0.1f, $"the camera pumped at frame {i}: {shown}");
+        }
+    }
+
+    [Theory]
+    // Something close behind the crab: a parked car it can be seen over, and a high wall it cannot.
+    [InlineData(1.7f, true)]
+    [InlineData(8f, false)]
+    public void SqueezedAgainstSomethingCloseBehindTheCameraRisesOverItAndNeverEntersIt(float height, bool seenOver)
+    {
+        var blocker = _kit.Box("Blocker", new Vector3(0, height / 2f, 1.6f), new Vector3(4, height, 2));
+        for (var i = 0; i < 90; i++)
+        {
+            _kit.Frames(1);
+            Assert.Empty(Touching(_orbit.Transform.Position));
+        }
+
+        var camera = _orbit.Transform.Position;
+        if (seenOver)
+        {
+            Assert.True(camera.Y > height + 0.3f, $"the camera stays squeezed behind the car's roof, at {camera}");
+            Assert.True(_orbit.ShownDistance > 2f * _orbit.minDistance, $"the camera is only {_orbit.ShownDistance} from the look point");
+        }
+
+        // With room behind again it comes back down to its own angle and distance.
+        _kit.Engine.DestroyImmediate(blocker);
+        _kit.Seconds(2f);
+        var offset = _orbit.Transform.Position - Pivot;
+        Assert.Equal(6f, offset.Length(), 0.05);
+        Assert.Equal(20f, MathF.Asin(offset.Y / offset.Length()) * (180f / MathF.PI), 0.5);
+    }
+
+    [Fact]
+    public void AWallTheCrabWalksAlongDoesNotPullTheCameraIn()
+    {
+        // A long wall right beside the crab, parallel to the view: it hides nothing.
+        _kit.Box("Wall", new Vector3(0.7f, 1, 0), new Vector3(0.3f, 2, 20));
+        _kit.Seconds(1f);
+        Assert.Equal(6f, _orbit.ShownDistance, 0.05);
+    }
+
+    private IEnumerable<Vector3> BodyPoints()
+    {
+        var middle = _crab.Transform.Position + new Vector3(0, _orbit.sightHeight, 0);
+        return [middle, middle + new Vector3(_orbit.sightHalfWidth, 0, 0), middle - new Vector3(_orbit.sightHalfWidth, 0, 0)];
+    }
+
+    private bool Blocked(Vector3 from, Vector3 to) =>
+        _kit.Physics.SphereCast(from, to - from, 0.05f, (to - from).Length(), out _, _crab);
+
     private List<Collider> Touching(Vector3 point)
     {
         var found = new List<Collider>();

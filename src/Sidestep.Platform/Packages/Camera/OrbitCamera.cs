@@ -13,7 +13,16 @@ namespace Sidestep.Platform.Packages.Camera;
 /// <see cref="lookHeight"/> above the character. A sphere of <see cref="collisionRadius"/> is swept
 /// from that point out to <see cref="distance"/>: when scenery stands in between, the camera comes
 /// in at once to just before it, so it is never inside an object and the character stays in
-/// view; it eases back out when the way is clear. A character moved further than
+/// view; it eases back out when the way is clear. Scenery that stands between the camera and the
+/// character's body without touching that sweep (a palm trunk beside the line of sight) would still
+/// hide the character: thin spheres of <see cref="sightRadius"/> are cast from the body — its
+/// middle, <see cref="sightHeight"/> above the character, and <see cref="sightHalfWidth"/> to either
+/// side — to the camera's place, and when solid scenery lies across one, the camera comes in
+/// along its line to in front of it, quickly but smoothly, and stays in for
+/// <see cref="sightHoldSeconds"/> after the way is clear before easing out, so a trunk at the edge
+/// of the view does not make it pump. What lies within <see cref="sightSkip"/> of the body (a wall
+/// the character brushes along) and moving things (creatures, the car) are not taken as hiding it.
+/// Since the camera only ever comes in along the swept line, it never ends inside a wall. A character moved further than
 /// <see cref="distance"/> in one frame (put at a mission's start) is a cut: the camera starts over
 /// there, behind it when <see cref="startBehind"/> is set. Without a target (or while it is hidden)
 /// the camera stays where it is. It stands still while game time does.
@@ -57,11 +66,43 @@ public sealed class OrbitCamera : PlatformComponent
     /// <summary>When true, the first placement (and <see cref="Snap"/>) puts the camera behind the character, looking the way it faces, in place of <see cref="yaw"/>.</summary>
     public bool startBehind;
 
+    /// <summary>Keep the character's body in sight: come in front of scenery that would hide it.</summary>
+    public bool keepInSight = true;
+
+    /// <summary>The height above the character's position of the middle of its body, kept in sight.</summary>
+    public float sightHeight = 0.4f;
+
+    /// <summary>How far to either side of the body's middle the two other points kept in sight lie.</summary>
+    public float sightHalfWidth = 0.35f;
+
+    /// <summary>The radius of the thin spheres cast from the body to the camera.</summary>
+    public float sightRadius = 0.1f;
+
+    /// <summary>What lies this near the body along a line of sight does not count as hiding it.</summary>
+    public float sightSkip = 0.6f;
+
+    /// <summary>How quickly the camera comes in front of scenery that hides the character, per second.</summary>
+    public float sightSmoothing = 24f;
+
+    /// <summary>How long the camera stays in after the scenery no longer hides the character.</summary>
+    public float sightHoldSeconds = 0.4f;
+
+    /// <summary>
+    /// When something solid stands closer behind the character than <see cref="minDistance"/> (a
+    /// parked car, a wall it has its back to), the camera rises by up to this many degrees, easing,
+    /// to look down at the character over it rather than stay squeezed in against its back; it comes
+    /// down again once there is room behind.
+    /// </summary>
+    public float riseDegrees = 50f;
+
     private CameraRigSystem? _system;
     private float _shownYaw;
     private float _shownPitch;
     private float _shownDistance = -1f;
     private Vector3 _lastTarget;
+    private float _sightHold;
+    private float _rise;
+    private float _riseTarget;
 
     /// <summary>The yaw the camera shows now (it eases toward <see cref="yaw"/>).</summary>
     public float ShownYaw => _shownYaw;
@@ -139,22 +180,107 @@ public sealed class OrbitCamera : PlatformComponent
         _shownPitch += (pitch - _shownPitch) * share;
 
         var pivot = position + new Vector3(0f, lookHeight, 0f);
-        var y = _shownYaw * (MathF.PI / 180f);
-        var p = _shownPitch * (MathF.PI / 180f);
-        var back = new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+        var physics = PhysicsWorld.Of(Engine);
+        var back = Back(_shownYaw, _shownPitch);
+        var reach = Reach(physics, pivot, back, subject.GameObject);
 
-        var reach = distance;
-        if (PhysicsWorld.Of(Engine).SphereCast(pivot, back, collisionRadius, distance, out var free, subject.GameObject))
+        // Squeezed against something close behind: rise over it (and come down once there is room).
+        _riseTarget = reach < minDistance ? MathF.Max(0f, MathF.Min(riseDegrees, maxPitch - _shownPitch))
+            : reach > minDistance * 2f ? 0f : _riseTarget;
+        _rise += (_riseTarget - _rise) * share;
+        if (_rise > 0.01f)
         {
-            reach = MathF.Max(free, MathF.Min(minDistance, free));
+            back = Back(_shownYaw, _shownPitch + _rise);
+            reach = Reach(physics, pivot, back, subject.GameObject);
         }
 
-        // Come in at once (never inside an object), go back out smoothly.
-        _shownDistance = _shownDistance < 0f || reach < _shownDistance ? reach : _shownDistance + ((reach - _shownDistance) * share);
+        var sight = keepInSight ? SightReach(physics, position, pivot, back, reach, subject.GameObject) : reach;
+        if (_shownDistance < 0f || reach < _shownDistance)
+        {
+            // Come in at once before scenery on the swept line (never inside an object).
+            _shownDistance = reach;
+        }
+
+        if (sight < reach)
+        {
+            // Scenery hides the body: come in front of it quickly, and stay in a moment once it no longer does.
+            var quick = dt <= 0f || sightSmoothing <= 0f ? 1f : 1f - MathF.Exp(-sightSmoothing * dt);
+            _shownDistance = sight < _shownDistance ? _shownDistance + ((sight - _shownDistance) * quick) : _shownDistance;
+            _sightHold = sightHoldSeconds;
+        }
+        else if (reach > _shownDistance)
+        {
+            if (_sightHold > 0f)
+            {
+                _sightHold -= dt;
+            }
+            else
+            {
+                _shownDistance += (reach - _shownDistance) * share;
+            }
+        }
 
         var camera = cameraTransform ?? Transform;
         camera.Position = pivot + (back * _shownDistance);
         camera.Rotation = Transform.LookRotation(-back, Vector3.UnitY);
+    }
+
+    private static Vector3 Back(float yawDegrees, float pitchDegrees)
+    {
+        var y = yawDegrees * (MathF.PI / 180f);
+        var p = pitchDegrees * (MathF.PI / 180f);
+        return new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+    }
+
+    /// <summary>How far out along <paramref name="back"/> the swept sphere gets before it touches something solid.</summary>
+    private float Reach(PhysicsWorld physics, Vector3 pivot, Vector3 back, GameObject ignore) =>
+        physics.SphereCast(pivot, back, collisionRadius, distance, out var free, ignore) ? free : distance;
+
+    /// <summary>
+    /// How far out along <paramref name="back"/> the camera may stand with the character's body in
+    /// sight: <paramref name="reach"/> when nothing solid lies across the lines from the body's three
+    /// points to the camera there, else the distance of the nearest hit along the camera's line,
+    /// looked at again from there once (a leaning trunk may cross the new lines too).
+    /// </summary>
+    private float SightReach(PhysicsWorld physics, Vector3 position, Vector3 pivot, Vector3 back, float reach, GameObject ignore)
+    {
+        var middle = position + new Vector3(0f, sightHeight, 0f);
+        var side = Vector3.Cross(Vector3.UnitY, back);
+        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * sightHalfWidth : Vector3.Zero;
+        var floor = MathF.Min(minDistance, reach);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var camera = pivot + (back * reach);
+            var nearest = reach;
+            for (var i = -1; i <= 1; i++)
+            {
+                var from = middle + (side * i);
+                var line = camera - from;
+                var length = line.Length();
+                if (length <= sightSkip + sightRadius)
+                {
+                    continue;
+                }
+
+                var direction = line / length;
+                var start = from + (direction * sightSkip);
+                // A cast that starts inside something is the body against it, not scenery in front of the camera.
+                if (physics.SphereCast(start, direction, sightRadius, length - sightSkip, out var free, ignore, includeMoving: false) && free > 0f)
+                {
+                    var hit = start + (direction * free);
+                    nearest = MathF.Min(nearest, Vector3.Dot(hit - pivot, back) - sightRadius);
+                }
+            }
+
+            if (nearest >= reach)
+            {
+                break;
+            }
+
+            reach = MathF.Max(nearest, floor);
+        }
+
+        return reach;
     }
 
     internal override void OnLive()

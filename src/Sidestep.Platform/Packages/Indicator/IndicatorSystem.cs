@@ -10,6 +10,9 @@ namespace Sidestep.Platform.Packages.Indicator;
 /// the screen's middle toward it (for a target behind the camera, toward the side it lies on),
 /// where that line meets the screen's edge less the indicator's margin. The host sets
 /// <see cref="ScreenSize"/> and draws <see cref="Markers"/>. Nothing is allocated per frame.
+/// The arrows are for the view on the screen: while another camera is shown over the indicator's
+/// own (a close-up camera with a greater depth), they are computed for that one, so none points
+/// away from a target in plain view.
 /// </summary>
 public sealed class IndicatorSystem : IFrameSystem
 {
@@ -49,9 +52,13 @@ public sealed class IndicatorSystem : IFrameSystem
     {
         for (var i = 0; i < _indicators.Count; i++)
         {
-            Compute(_indicators[i]);
+            Compute(_indicators[i], Shown(engine, _indicators[i].camera));
         }
     }
+
+    /// <summary>The camera whose view is on the screen when <paramref name="given"/> is a scene camera: the drawn one, if another is drawn over it.</summary>
+    private static IViewCamera? Shown(Engine engine, IViewCamera? given) =>
+        given is Rendering.Camera && Rendering.RenderWorld.Of(engine).ActiveCamera is { } drawn ? drawn : given;
 
     /// <summary>
     /// Where a world point falls on the screen of <paramref name="camera"/>: true with its pixel
@@ -93,11 +100,10 @@ public sealed class IndicatorSystem : IFrameSystem
     private static Vector3 ToCamera(IViewCamera camera, Vector3 point) =>
         Vector3.Transform(point - camera.Position, Quaternion.Conjugate(Quaternion.Normalize(camera.Rotation)));
 
-    private void Compute(OffScreenIndicator indicator)
+    private void Compute(OffScreenIndicator indicator, IViewCamera? camera)
     {
         var markers = indicator.MarkerList;
         markers.Clear();
-        var camera = indicator.camera;
         if (camera is null)
         {
             return;

@@ -73,7 +73,8 @@ public sealed class DialogOverlayTests
         Assert.False(world.Services.Review.IsDialogShowing);
         Assert.False(overlay.Root.ActiveInHierarchy);
 
-        // The next showing starts unrated.
+        // The next showing, after the service's days between dialogs, starts unrated.
+        world.Services.Clock.Advance(SimProfile.Default.Review.DaysBetweenDialogs * 86400);
         Launch(world);
         Assert.True(overlay.Root.ActiveInHierarchy);
         Assert.Equal(0, overlay.Rating);
