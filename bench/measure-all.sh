@@ -21,7 +21,7 @@ step "process start to first drawn frame, plain build" "$bench window startup"
 step "process start to first drawn frame, published ReadyToRun build of the bench" \
   "dotnet publish bench/Sidestep.Bench -c Release -r linux-x64 -p:PublishReadyToRun=true -o out/bench >/dev/null && out/bench/Sidestep.Bench window startup"
 step "headless start to quit: plain build, published build, a minimal console program" "bash bench/start-to-quit.sh"
-step "trigger pass against the uniform grid" "$bench --filter '*TriggerPassBench*' --job short"
+step "trigger pass against the uniform grid (in turns, its own job)" "$bench --filter '*TriggerPassBench*'"
 step "path query against the flat-array search" "$bench --filter '*PathQueryBench*' --job short"
 step "animation" "$bench --filter '*AnimationBench*' --job short"
 step "sequences and pending calls" "$bench --filter '*SequenceBench*' '*PendingCallsBench*'"

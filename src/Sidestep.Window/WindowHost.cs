@@ -23,7 +23,7 @@ public static class WindowHost
 
     /// <summary>
     /// Starts the window's start-up work that needs no window (finding and rasterising the fonts,
-    /// compiling the frame's code) on worker threads. Call it first thing in Main when the window
+    /// working out the unit meshes' vertices, compiling the frame's code) on worker threads. Call it first thing in Main when the window
     /// will be opened; <see cref="Run"/> does it itself otherwise. Calling it again does nothing.
     /// </summary>
     public static void Prepare() => StartupWork.Begin();

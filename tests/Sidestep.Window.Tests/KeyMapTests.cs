@@ -15,6 +15,10 @@ public sealed class KeyMapTests
         Assert.Equal(Enum.GetValues<Key>().Length - 1, KeyMap.All.Length);
     }
 
+    [Fact]
+    public void TheKeyListIsTheWholeKeySetButNoneInOrder() =>
+        Assert.Equal(Enum.GetValues<Key>().Where(k => k != Key.None), KeyMap.All);
+
     [Theory]
     [InlineData(Key.A, KeyboardKey.A)]
     [InlineData(Key.Z, KeyboardKey.Z)]

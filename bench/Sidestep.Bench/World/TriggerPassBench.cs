@@ -13,9 +13,11 @@ namespace Sidestep.Bench.World;
 /// in the same run. Each operation moves every collider one frame's worth first (the same cost for
 /// both). The setup also holds both to an all-pairs check at the smallest size.
 /// A fifth of the colliders are triggers; all move (kinematic bodies). Density is the same at
-/// both sizes, so each collider meets a handful of others.
+/// both sizes, so each collider meets a handful of others. The two run in turns
+/// (<see cref="InTurnsConfig"/>), so their ratio is told apart from the machine's swings.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(InTurnsConfig))]
 public class TriggerPassBench
 {
     /// <summary>The widest collider's diameter: a uniform grid of this cell needs only the 3 x 3 cells around a trigger.</summary>

@@ -242,7 +242,15 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, put together directly: each row of the rotation
+        // scaled by its axis's scale and the position as the last row (what the three matrices'
+        // product gives, without the two full products).
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var scale = _localScale;
+        local.X *= scale.X;
+        local.Y *= scale.Y;
+        local.Z *= scale.Z;
+        local.W = new Vector4(_localPosition, 1f);
         var parent = Parent;
         if (parent is null)
         {

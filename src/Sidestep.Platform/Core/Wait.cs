@@ -60,6 +60,12 @@ public readonly struct Wait
     /// <summary>The condition or the sequence, whichever the kind holds.</summary>
     internal object? Target => _target;
 
+    /// <summary>Not a wait a sequence can yield: the kind of a sequence that is no longer running, and of <see cref="Ended"/>.</summary>
+    internal const WaitKind Over = (WaitKind)byte.MaxValue;
+
+    /// <summary>What resuming a sequence gives when its code has run to its end.</summary>
+    internal static Wait Ended => new(Over, 0, null);
+
     /// <summary>Resume next frame.</summary>
     public static Wait NextFrame => default;
 

@@ -43,6 +43,12 @@ internal interface IGridVisitor
     void Visit(in GridEntry entry);
 }
 
+/// <summary>Receives the pairs of <see cref="CellGrid.VisitTriggerPairs"/>: a trigger and a collider whose bounds meet its own.</summary>
+internal interface IGridPairVisitor
+{
+    void Meets(in GridEntry trigger, in GridEntry other);
+}
+
 /// <summary>
 /// The broad phase of the moving colliders, kept between passes. Each collider
 /// is filed once, by the ground cell (X, Z) of its centre, in a flat array of cells laid over the
@@ -84,6 +90,9 @@ internal sealed class CellGrid
 
     // The cell of each entry, beside the entries, so refiling reads it without searching the starts.
     private int[] _entryCell = new int[64];
+
+    // The places of the filed triggers in the entries, gathered for each pair walk.
+    private int[] _triggerAt = new int[64];
 
     // The colliders a refiling found in another cell: slot, old cell and new cell, three ints each.
     private int[] _moves = new int[48];
@@ -286,7 +295,122 @@ internal sealed class CellGrid
         }
     }
 
+    /// <summary>
+    /// Visits every pair of a trigger and another collider whose bounds meet its own: the filed
+    /// triggers in cell order, then those kept apart; a pair of two triggers once, from the one in
+    /// the lower slot. Each trigger reads the cells its box covers, widened by the largest filed
+    /// half-size, as a query does, with the bounds tested here so the visitor sees only boxes that meet.
+    /// </summary>
+    public void VisitTriggerPairs<TVisitor>(ref TVisitor visitor)
+        where TVisitor : struct, IGridPairVisitor
+    {
+        var entries = _entries.AsSpan(0, _filed);
+        if (_triggerAt.Length < entries.Length)
+        {
+            _triggerAt = new int[Math.Max(entries.Length, _triggerAt.Length * 2)];
+        }
+
+        // Gathered without a branch: in cell order which entries are triggers follows no pattern.
+        var triggerAt = _triggerAt;
+        var triggers = 0;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            triggerAt[triggers] = i;
+            triggers += entries[i].Info & 1;
+        }
+
+        for (var k = 0; k < triggers; k++)
+        {
+            VisitAround(entries[triggerAt[k]], ref visitor);
+        }
+
+        var oversize = _oversize.AsSpan(0, _oversizeCount);
+        for (var k = 0; k < oversize.Length; k++)
+        {
+            if (oversize[k].IsTrigger)
+            {
+                VisitAround(oversize[k], ref visitor);
+            }
+        }
+    }
+
     private int CellCount => (_maskZ + 1) << _shiftZ;
+
+    // One trigger's partners: the filed colliders of the cells its widened box covers, then those kept apart.
+    private void VisitAround<TVisitor>(in GridEntry self, ref TVisitor visitor)
+        where TVisitor : struct, IGridPairVisitor
+    {
+        if (_filed > 0)
+        {
+            var reach = Vector128.Create(-_reachX, -_reachZ, _reachX, _reachZ);
+            var cells = Coords(Vector128.Create(self.MinX, self.MinZ, self.MaxX, self.MaxZ) + reach, Vector128.Create(_inverseCell));
+            var x0 = Math.Max(cells.GetElement(0), _minX);
+            var z0 = Math.Max(cells.GetElement(1), _minZ);
+            var x1 = Math.Min(cells.GetElement(2), _maxX);
+            var z1 = Math.Min(cells.GetElement(3), _maxZ);
+            if (x0 <= x1 && z0 <= z1)
+            {
+                var pairs = new PairFilter<TVisitor>(self, ref visitor);
+                VisitCells(x0, z0, x1, z1, ref pairs);
+            }
+        }
+
+        var oversize = _oversize.AsSpan(0, _oversizeCount);
+        for (var i = 0; i < oversize.Length; i++)
+        {
+            if (Meet(self, oversize[i]))
+            {
+                visitor.Meets(self, oversize[i]);
+            }
+        }
+    }
+
+    // True when the other collider's bounds meet the trigger's and the pair is the trigger's to
+    // report: not the trigger itself, nor a trigger in a lower slot (that one reports the pair).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Meet(in GridEntry self, in GridEntry other)
+    {
+        bool overlap;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Both boxes in one load each, the other's corners swapped: self's lowest corner against
+            // the other's highest in the first three lanes, self's highest against the other's lowest in the next three.
+            var mine = Vector256.LoadUnsafe(ref Unsafe.As<GridEntry, float>(ref Unsafe.AsRef(in self)));
+            var theirs = Vector256.Shuffle(Vector256.LoadUnsafe(ref Unsafe.As<GridEntry, float>(ref Unsafe.AsRef(in other))), Vector256.Create(3, 4, 5, 0, 1, 2, 6, 7));
+            var below = Vector256.LessThanOrEqual(mine, theirs).ExtractMostSignificantBits() & 0b000111;
+            var above = Vector256.GreaterThanOrEqual(mine, theirs).ExtractMostSignificantBits() & 0b111000;
+            overlap = (below | above) == 0b111111;
+        }
+        else
+        {
+            overlap = self.Overlaps(other);
+        }
+
+        return overlap && other.Slot != self.Slot && !(other.IsTrigger && other.Slot < self.Slot);
+    }
+
+    // A query's visitor that passes on only the partners of one trigger (see Meet).
+    private ref struct PairFilter<TVisitor> : IGridVisitor
+        where TVisitor : struct, IGridPairVisitor
+    {
+        private readonly GridEntry _self;
+        private ref TVisitor _visitor;
+
+        public PairFilter(in GridEntry self, ref TVisitor visitor)
+        {
+            _self = self;
+            _visitor = ref visitor;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Visit(in GridEntry entry)
+        {
+            if (Meet(_self, entry))
+            {
+                _visitor.Meets(_self, entry);
+            }
+        }
+    }
 
     // The entries are read in cell order, each refreshed from its slot's bounds, and those whose
     // centre is now in another cell are noted; then each noted one is moved there by shifting the
@@ -505,7 +629,7 @@ internal sealed class CellGrid
     // than the wrapped array is cut to it, so no cell is visited twice.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void VisitCells<TVisitor>(int x0, int z0, int x1, int z1, ref TVisitor visitor)
-        where TVisitor : struct, IGridVisitor
+        where TVisitor : struct, IGridVisitor, allows ref struct
     {
         var width = _maskX + 1;
         if (z1 - z0 > _maskZ)

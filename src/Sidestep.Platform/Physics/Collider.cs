@@ -53,6 +53,17 @@ public abstract class Collider : PlatformComponent
     /// <summary>The shape in world space from the transform's current pose.</summary>
     internal abstract WorldShape BuildShape();
 
+    /// <summary>
+    /// Writes the shape in world space from the transform's current pose, and its bounds, into the
+    /// world's tables. Shapes that override it write their fields in place: a whole shape built
+    /// elsewhere and copied over costs more than the shape itself.
+    /// </summary>
+    internal virtual void WriteShape(ref WorldShape shape, ref Aabb bounds)
+    {
+        shape = BuildShape();
+        bounds = shape.Bounds();
+    }
+
     internal override void OnLive() => PhysicsWorld.Of(Engine).Register(this);
 
     internal override void OnDormant() => World?.Unregister(this);

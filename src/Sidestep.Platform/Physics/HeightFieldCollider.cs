@@ -139,6 +139,12 @@ public sealed class HeightFieldCollider : Collider
         };
     }
 
+    internal override void WriteShape(ref WorldShape shape, ref Aabb bounds)
+    {
+        shape = BuildShape();
+        bounds = GroundBounds();
+    }
+
     internal Aabb GroundBounds()
     {
         MeasureHeights();

@@ -11,7 +11,18 @@ internal static class Narrowphase
 {
     private const float Epsilon = 1e-6f;
 
-    public static bool Overlaps(in WorldShape a, in WorldShape b) => Penetration(a, b, out _, out _);
+    public static bool Overlaps(in WorldShape a, in WorldShape b)
+    {
+        // Two spheres, the commonest pair of a trigger pass, answered without the segment search
+        // and the separation: the same test SphereSphere makes on the two centres.
+        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere)
+        {
+            var r = a.Radius + b.Radius;
+            return !((a.P0 - b.P0).LengthSquared() >= r * r);
+        }
+
+        return Penetration(a, b, out _, out _);
+    }
 
     public static bool Penetration(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
     {

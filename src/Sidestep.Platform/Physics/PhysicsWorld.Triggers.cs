@@ -50,26 +50,11 @@ public sealed partial class PhysicsWorld
         FindStaticContacts();
 
         // Mobile pairs need a trigger: only triggers look for other mobile colliders, in cell order.
-        var filed = _mobileGrid.Filed;
-        for (var i = 0; i < filed.Length; i++)
-        {
-            if (filed[i].IsTrigger)
-            {
-                FindMobileContacts(filed[i]);
-            }
-        }
-
-        var apart = _mobileGrid.Oversize;
-        for (var i = 0; i < apart.Length; i++)
-        {
-            if (apart[i].IsTrigger)
-            {
-                FindMobileContacts(apart[i]);
-            }
-        }
+        var pairs = new MobilePairs { World = this };
+        _mobileGrid.VisitTriggerPairs(ref pairs);
 
         var receiver = new ContactReceiver { World = this };
-        _contacts.Finish(ref receiver);
+        _contacts.Finish(ref receiver, _generations);
         LastEnterCount = _enterCount;
         LastExitCount = _exitCount;
     }
@@ -130,6 +115,9 @@ public sealed partial class PhysicsWorld
 
     internal Collider? SlotCollider(int slot) => _slots[slot];
 
+    /// <summary>The place of a moving collider's slot in the world's list of moving colliders (for tests of the entry order).</summary>
+    internal int MobilePlace(int slot) => _mobile.PositionOf(slot);
+
     /// <summary>The bounds of a slot's shape as of the last pass (for the benchmarks' own passes).</summary>
     internal Aabb SlotBounds(int slot) => _bounds[slot];
 
@@ -153,7 +141,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var visitor = new StaticVisitor { World = this, A = a, Found = i, Box = _bounds[a] };
+            var visitor = new StaticVisitor { World = this, A = a, Box = _bounds[a] };
             if (triggers)
             {
                 _triggerHash.Query(visitor.Box, ref visitor);
@@ -166,13 +154,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FindMobileContacts(in GridEntry self)
-    {
-        var visitor = new MobileVisitor { World = this, Self = self };
-        _mobileGrid.Query(self.Bounds, ref visitor);
-    }
+    private void MarkPair(int a, int b) => _contacts.Add(a, b);
 
-    private void MarkPair(int a, int b, int found) => _contacts.Add(a, _generations[a], b, _generations[b], found);
+    // The place in the mobile list of the collider that found a pair (a < b): of a moving and a
+    // still collider the moving one; of two moving ones the trigger, and the lower slot when both are.
+    private int FinderPlace(int a, int b)
+    {
+        var finder = _slots[a]!.List != ColliderList.Mobile ? b : _slots[b]!.List != ColliderList.Mobile ? a : _triggerFlags[a] ? a : b;
+        return _mobile.PositionOf(finder);
+    }
 
     private void QueueEnter(in Contact contact)
     {
@@ -280,7 +270,6 @@ public sealed partial class PhysicsWorld
     {
         public PhysicsWorld World;
         public int A;
-        public int Found;
         public Aabb Box;
 
         public void Visit(int b)
@@ -289,55 +278,24 @@ public sealed partial class PhysicsWorld
             var w = World;
             if (w._bounds[b].Overlaps(Box) && Narrowphase.Overlaps(w._shapes[A], w._shapes[b]))
             {
-                w.MarkPair(A, b, Found);
+                w.MarkPair(A, b);
             }
         }
     }
 
-    /// <summary>A mobile trigger's candidates among the mobile colliders.</summary>
-    private struct MobileVisitor : IGridVisitor
+    /// <summary>A mobile trigger and a mobile collider whose bounds meet (the grid keeps each pair of two triggers once).</summary>
+    private struct MobilePairs : IGridPairVisitor
     {
         public PhysicsWorld World;
-        public GridEntry Self;
-        private GameObject? _root;
-        private bool _rootKnown;
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Visit(in GridEntry other)
+        public readonly void Meets(in GridEntry trigger, in GridEntry other)
         {
-            // The grid's copy of the bounds first; the colliders' own fields only for boxes that meet.
-            if (Self.Overlaps(other) && other.Slot != Self.Slot)
-            {
-                Meets(other);
-            }
-        }
-
-        private void Meets(in GridEntry other)
-        {
-            // A pair of two triggers is found from both, so it is kept from the lower slot.
-            var a = Self.Slot;
-            var b = other.Slot;
-            if (b < a && other.IsTrigger)
-            {
-                return;
-            }
-
             // The shapes next, and the movers (a body and its own child trigger never meet) only for shapes that touch.
             var w = World;
-            if (!Narrowphase.Overlaps(w._shapes[a], w._shapes[b]))
+            int a = trigger.Slot, b = other.Slot;
+            if (Narrowphase.Overlaps(w._shapes[a], w._shapes[b]) && w._slots[b]!.MoverRoot != w._slots[a]!.MoverRoot)
             {
-                return;
-            }
-
-            if (!_rootKnown)
-            {
-                _root = w._slots[a]!.MoverRoot;
-                _rootKnown = true;
-            }
-
-            if (w._slots[b]!.MoverRoot != _root)
-            {
-                w.MarkPair(a, b, Self.Order);
+                w.MarkPair(a, b);
             }
         }
     }
@@ -345,6 +303,8 @@ public sealed partial class PhysicsWorld
     private struct ContactReceiver : IContactReceiver
     {
         public PhysicsWorld World;
+
+        public int FoundAt(int a, int b) => World.FinderPlace(a, b);
 
         public void Left(in Contact contact) => World.QueueExit(contact);
 

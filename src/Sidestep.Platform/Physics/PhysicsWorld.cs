@@ -399,8 +399,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private void RefreshShape(int slot)
     {
         var c = _slots[slot]!;
-        _shapes[slot] = c.BuildShape();
-        _bounds[slot] = c is HeightFieldCollider ground ? ground.GroundBounds() : _shapes[slot].Bounds();
+        c.WriteShape(ref _shapes[slot], ref _bounds[slot]);
         _versions[slot] = c.Transform.Version;
 
         // The mobile grid holds a copy of the bounds: it is refiled before it is read again.

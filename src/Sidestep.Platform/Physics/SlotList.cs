@@ -15,6 +15,9 @@ internal sealed class SlotList
 
     public int this[int index] => _items[index];
 
+    /// <summary>The place of a listed slot in the list.</summary>
+    public int PositionOf(int slot) => _position[slot];
+
     public void Add(int slot)
     {
         if (Count == _items.Length)

@@ -9,9 +9,23 @@ public sealed class SphereCollider : Collider
 
     internal override WorldShape BuildShape()
     {
+        var r = Placed(out var c);
+        return WorldShape.Sphere(c, r);
+    }
+
+    internal override void WriteShape(ref WorldShape shape, ref Aabb bounds)
+    {
+        var r = Placed(out var c);
+        WorldShape.WriteSphere(ref shape, c, r);
+        bounds = Aabb.FromCenter(c, new Vector3(r));
+    }
+
+    // The world radius, and the world centre.
+    private float Placed(out Vector3 centre)
+    {
         var t = Transform;
         var scale = t.LossyScale;
-        var r = radius * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z));
-        return WorldShape.Sphere(t.TransformPoint(center), r);
+        centre = t.TransformPoint(center);
+        return radius * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z));
     }
 }

@@ -37,6 +37,28 @@ internal struct WorldShape
         P1 = center,
     };
 
+    /// <summary>Makes <paramref name="shape"/> the sphere <see cref="Sphere"/> gives, field by field in place.</summary>
+    public static void WriteSphere(ref WorldShape shape, Vector3 center, float radius)
+    {
+        shape = default;
+        shape.Kind = ShapeKind.Sphere;
+        shape.Center = center;
+        shape.Radius = radius;
+        shape.P0 = center;
+        shape.P1 = center;
+    }
+
+    /// <summary>Makes <paramref name="shape"/> the capsule <see cref="Capsule"/> gives, field by field in place.</summary>
+    public static void WriteCapsule(ref WorldShape shape, Vector3 p0, Vector3 p1, float radius)
+    {
+        shape = default;
+        shape.Kind = ShapeKind.Capsule;
+        shape.Center = (p0 + p1) * 0.5f;
+        shape.Radius = radius;
+        shape.P0 = p0;
+        shape.P1 = p1;
+    }
+
     public static WorldShape Capsule(Vector3 p0, Vector3 p1, float radius) => new()
     {
         Kind = ShapeKind.Capsule,

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -6,15 +7,35 @@ namespace Sidestep.Window.Hosting;
 /// <summary>
 /// Compiles the engine's and the host's methods on worker threads while the window opens (the
 /// main thread is then mostly waiting on the display), so the first frame does not pay for it.
+/// The code of a frame (the host's window, drawing, interface, input and audio; the engine's core,
+/// interface, drawing data, physics, animation and its run) is compiled first and the workers take
+/// the methods from the front of the list in small chunks, so that what the first frame runs is
+/// ready when it runs; the rest (the readers, the stores, the services) follows.
 /// </summary>
 internal static class CodeWarmup
 {
+    private static readonly string[] FrameNamespaces = ["Hosting", "Rendering", "Ui", "Input", "Audio", "Core", "Physics", "Animation", "Automation"];
+
     private static int _started;
+
+    /// <summary>Whether a method has code of its own to compile (not abstract, not a native call or a runtime-made one), told from its flags alone, which is quicker than reading its body.</summary>
+    private static bool HasBody(MethodInfo method) =>
+        !method.IsAbstract && (method.Attributes & MethodAttributes.PinvokeImpl) == 0
+        && (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
+
+    /// <summary>0 for a type of the frame's code, 1 for the rest.</summary>
+    private static int Rank(Type type)
+    {
+        var ns = type.Namespace ?? string.Empty;
+        var last = ns[(ns.LastIndexOf('.') + 1)..];
+        return Array.IndexOf(FrameNamespaces, last) >= 0 ? 0 : 1;
+    }
 
     /// <summary>Starts compiling once per process.</summary>
     public static Task Start() => Interlocked.Exchange(ref _started, 1) == 1 ? Task.CompletedTask : Task.Run(static () =>
     {
         var methods = new List<RuntimeMethodHandle>();
+        var later = new List<RuntimeMethodHandle>();
         foreach (var assembly in new[] { typeof(CodeWarmup).Assembly, typeof(Sidestep.Platform.Core.Engine).Assembly })
         {
             Type[] types;
@@ -34,22 +55,24 @@ internal static class CodeWarmup
                     continue;
                 }
 
+                var list = Rank(type) == 0 ? methods : later;
                 foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
                 {
-                    if (!method.IsAbstract && !method.ContainsGenericParameters && method.GetMethodBody() is not null)
+                    if (!method.ContainsGenericParameters && HasBody(method))
                     {
-                        methods.Add(method.MethodHandle);
+                        list.Add(method.MethodHandle);
                     }
                 }
 
                 foreach (var ctor in type.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
                 {
-                    methods.Add(ctor.MethodHandle);
+                    list.Add(ctor.MethodHandle);
                 }
             }
         }
 
-        Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = 2 }, static handle =>
+        methods.AddRange(later);
+        Parallel.ForEach(Partitioner.Create(methods, loadBalance: true), new ParallelOptions { MaxDegreeOfParallelism = 2 }, static handle =>
         {
             try
             {

@@ -43,8 +43,7 @@ internal static class RendererProbe
     /// <summary>The current OpenGL context's renderer name, or null when it cannot be read.</summary>
     public static string? RendererName()
     {
-        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var handle) || !NativeLibrary.TryGetExport(handle, "glGetString", out var address))
+        if (!TryGetGlFunction("glGetString", out var address))
         {
             return null;
         }
@@ -55,5 +54,13 @@ internal static class RendererProbe
             var text = getString(GlRenderer);
             return text == 0 ? null : Marshal.PtrToStringUTF8(text);
         }
+    }
+
+    /// <summary>An OpenGL 1.x entry point exported by the system's OpenGL library (it acts on the calling thread's current context).</summary>
+    public static bool TryGetGlFunction(string name, out nint address)
+    {
+        address = 0;
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        return NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out address);
     }
 }

@@ -1,8 +1,9 @@
+using Sidestep.Window.Rendering;
 using Sidestep.Window.Ui;
 
 namespace Sidestep.Window.Hosting;
 
-/// <summary>The start-up work that runs beside the window's opening, begun once per process and taken by the first run.</summary>
+/// <summary>The start-up work that runs beside the window's opening (the fonts, the unit meshes' vertices, the code warm-up), begun once per process and taken by the first run.</summary>
 internal static class StartupWork
 {
     private static readonly object Gate = new();
@@ -16,6 +17,7 @@ internal static class StartupWork
             if (_fonts is null)
             {
                 _fonts = FontSet.PrepareAsync();
+                UnitMeshes.Begin();
                 _ = CodeWarmup.Start();
             }
 

@@ -6,8 +6,13 @@ namespace Sidestep.Window.Input;
 /// <summary>The keyboard key behind each of the engine's keys.</summary>
 internal static class KeyMap
 {
-    /// <summary>Every key of the engine's key set except <see cref="Key.None"/>.</summary>
-    public static readonly Key[] All = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    /// <summary>
+    /// Every key of the engine's key set except <see cref="Key.None"/>, in order. The set runs
+    /// without gaps from <see cref="Key.None"/> to <see cref="Key.F12"/>; a plain loop makes it, since
+    /// the first frame's poll is what first reads it and the enum reflection and query code it would
+    /// otherwise compile cost that frame several milliseconds.
+    /// </summary>
+    public static readonly Key[] All = Range(Key.None + 1, Key.F12);
 
     public static KeyboardKey ToKeyboard(Key key) => key switch
     {
@@ -30,6 +35,17 @@ internal static class KeyMap
 
     /// <summary>The engine's key for a keyboard key (either of its two keyboard keys), or <see cref="Key.None"/>.</summary>
     public static Key FromKeyboard(KeyboardKey code) => (uint)code < (uint)ByKeyboard.Length ? ByKeyboard[(int)code] : Key.None;
+
+    private static Key[] Range(Key first, Key last)
+    {
+        var keys = new Key[last - first + 1];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            keys[i] = first + i;
+        }
+
+        return keys;
+    }
 
     private static Key[] BuildReverse()
     {

@@ -48,7 +48,10 @@ internal sealed class WindowInput : IDisposable
     private readonly int[] _touchIds = new int[MaxPointers];
     private readonly bool[] _touchSeen = new bool[MaxPointers];
 
-    private readonly QuickClickWatch? _clicks = QuickClickWatch.Open();
+    /// <summary>The display server connection that counts clicks, opened on a worker thread while the first frame is made.</summary>
+    private Task<QuickClickWatch?>? _clicksOpening;
+    private QuickClickWatch? _clicks;
+    private bool _polled;
 
     private bool _mouseDown;
 
@@ -61,20 +64,37 @@ internal sealed class WindowInput : IDisposable
     private Vector2 _lastAxis;
     private bool _gamepadPresent;
 
+    /// <summary>
+    /// The input stage of a window that is open. The connection that counts quick clicks takes a
+    /// few milliseconds to open (a round trip or two to the display server), so it is opened on a
+    /// worker thread beside the first frame (nothing is on screen to click before that frame) and
+    /// counts from the second frame's poll on, waited for there if it is not open yet.
+    /// </summary>
     public WindowInput(Engine engine, Func<Key, bool> hostKey)
     {
         _engine = engine;
         _ui = UiSystem.Of(engine);
         _hostKey = hostKey;
         Array.Fill(_touchIds, -1);
+        _clicksOpening = Task.Run(QuickClickWatch.Open);
     }
 
     /// <summary>Closes the display server connection that counts clicks.</summary>
-    public void Dispose() => _clicks?.Dispose();
+    public void Dispose()
+    {
+        TakeClickWatch();
+        _clicks?.Dispose();
+    }
 
     /// <summary>Reads the devices and feeds this frame's input. <paramref name="pixelScale"/> turns window coordinates into render pixels.</summary>
     public void Poll(float dt, Vector2 pixelScale)
     {
+        if (_clicksOpening is { } opening && (_polled || opening.IsCompleted))
+        {
+            TakeClickWatch();
+        }
+
+        _polled = true;
         PollGamepad(dt);
         PollKeys();
         PollMoveAxis();
@@ -258,6 +278,17 @@ internal sealed class WindowInput : IDisposable
         _mouseDown = down;
         _rightDown = right;
         _mouseLast = position;
+    }
+
+    private void TakeClickWatch()
+    {
+        if (_clicksOpening is not { } opening)
+        {
+            return;
+        }
+
+        _clicksOpening = null;
+        _clicks = opening.GetAwaiter().GetResult();
     }
 
     /// <summary>

@@ -41,8 +41,8 @@ internal sealed class SceneRenderer : IDisposable
     private int _framesDrawn;
     private readonly ShadingProgram _skyProgram;
     private ShadingProgram? _sunlessSky;
-    private readonly ShadingProgram _groundProgram;
-    private readonly ShadingProgram _waterProgram;
+    private ShadingProgram? _groundProgram;
+    private ShadingProgram? _waterProgram;
     private ShadingProgram? _shadowProgram;
     private FrameUniforms _uniforms;
 
@@ -91,29 +91,20 @@ internal sealed class SceneRenderer : IDisposable
     {
         _surface = new ShadingProgram(ShadingShader.Surface);
         _skyProgram = new ShadingProgram(ShadingShader.Sky);
-        _groundProgram = new ShadingProgram(ShadingShader.Ground);
-        _waterProgram = new ShadingProgram(ShadingShader.Water);
 
-        foreach (var shape in Enum.GetValues<Shape>())
+        // The unit meshes' vertices were worked out on a worker thread while the window opened.
+        var meshes = UnitMeshes.Get();
+        foreach (var (shape, level, mesh) in meshes.Shapes)
         {
-            if (shape == Shape.Capsule)
-            {
-                continue;
-            }
-
-            var levels = ShapeGeometry.HasLowDetail(shape) ? ShapeGeometry.DetailLevels : 1;
-            for (var level = 0; level < levels; level++)
-            {
-                var batch = new InstanceBatch(ShapeGeometry.Build(shape, level).Upload(withColors: false));
-                _shapes[((int)shape * ShapeGeometry.DetailLevels) + level] = batch;
-                _opaqueBatches.Add(batch);
-            }
+            var batch = new InstanceBatch(mesh.Upload(withColors: false));
+            _shapes[((int)shape * ShapeGeometry.DetailLevels) + level] = batch;
+            _opaqueBatches.Add(batch);
         }
 
-        _ = CapsuleBatch(2f, 0);
-        _sky = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
-        _water = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
-        _shadows = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
+        _ = CapsuleBatch(2f, 0, meshes.Capsule);
+        _sky = new InstanceBatch(meshes.Plane.Upload(withColors: false));
+        _water = new InstanceBatch(meshes.Plane.Upload(withColors: false));
+        _shadows = new InstanceBatch(meshes.Plane.Upload(withColors: false));
     }
 
     /// <summary>Leaves out what lies wholly outside the view (on by default; off only to check that nothing in view is lost).</summary>
@@ -152,13 +143,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         SetUniforms(world, camera, eye, Matrix4x4.Transpose(viewProjection), far, (float)engine.Time.RealTime);
 
-        // The builds of the shader for dissolving shapes and for shadows are not needed in every
-        // scene: they are compiled after the first frame is on screen (or at once, the first time
-        // a shape dissolves or casts a shadow).
+        // The builds of the shader for the ground, the water, dissolving shapes and shadows are not
+        // needed in every scene: they are compiled after the first frame is on screen (or at once,
+        // the first time a ground, the water, a dissolving shape or a shadow is drawn).
         if (++_framesDrawn == 2)
         {
-            _ = Dissolve;
-            _ = ShadowProgram;
+            MakeEveryBuild();
             _sunlessSky ??= new ShadingProgram(ShadingShader.SkyWithoutSun);
         }
 
@@ -180,10 +170,13 @@ internal sealed class SceneRenderer : IDisposable
             counts.Instances += batch.Count;
         }
 
-        _groundProgram.Use(_uniforms);
-        for (var i = 0; i < _terrains.Count; i++)
+        if (_terrains.Count > 0)
         {
-            DrawTerrain(_terrains[i], eye, planes, ref counts);
+            GroundProgram.Use(_uniforms);
+            for (var i = 0; i < _terrains.Count; i++)
+            {
+                DrawTerrain(_terrains[i], eye, planes, ref counts);
+            }
         }
 
         // Soft shadows on the ground under the shapes: blended, no depth write.
@@ -342,6 +335,22 @@ internal sealed class SceneRenderer : IDisposable
         return reach < MathF.PI && Vector3.Dot(Vector3.Normalize(toSun), Vector3.Normalize(forward)) < MathF.Cos(reach);
     }
 
+    private ShadingProgram GroundProgram => _groundProgram ??= new ShadingProgram(ShadingShader.Ground);
+
+    private ShadingProgram WaterProgram => _waterProgram ??= new ShadingProgram(ShadingShader.Water);
+
+    /// <summary>Compiles the builds of the shader that wait for their first draw or the second frame.</summary>
+    internal void MakeEveryBuild()
+    {
+        _ = GroundProgram;
+        _ = WaterProgram;
+        _ = Dissolve;
+        _ = ShadowProgram;
+    }
+
+    /// <summary>How many builds of the shader are compiled so far (tests: which wait until they are first needed); the sky's build without the sun, made at the second frame beside the sky's own, is not counted.</summary>
+    internal int ProgramsMade => 2 + (_groundProgram is null ? 0 : 1) + (_waterProgram is null ? 0 : 1) + (_dissolve is null ? 0 : 1) + (_shadowProgram is null ? 0 : 1);
+
     /// <summary>What the sky quad's vertex stage takes from a screen position to the direction looked in: the inverse of the camera's turn and projection.</summary>
     internal static Matrix4x4 SkyModel(Vector3 forward, Vector3 up, in Matrix4x4 projection) =>
         Matrix4x4.Invert(Matrix4x4.CreateLookAt(Vector3.Zero, forward, up) * projection, out var back) ? back : Matrix4x4.Identity;
@@ -366,8 +375,8 @@ internal sealed class SceneRenderer : IDisposable
         _dissolve?.Dispose();
         _skyProgram.Dispose();
         _sunlessSky?.Dispose();
-        _groundProgram.Dispose();
-        _waterProgram.Dispose();
+        _groundProgram?.Dispose();
+        _waterProgram?.Dispose();
         _shadowProgram?.Dispose();
     }
 
@@ -571,7 +580,7 @@ internal sealed class SceneRenderer : IDisposable
         return _capsules[(bucket * ShapeGeometry.DetailLevels) + detail] ?? CapsuleBatch(1f + (bucket / 4f), detail);
     }
 
-    private InstanceBatch CapsuleBatch(float ratio, int detail)
+    private InstanceBatch CapsuleBatch(float ratio, int detail, MeshBuilder? made = null)
     {
         var bucket = Math.Clamp((int)MathF.Round((ratio - 1f) * 4f), 0, CapsuleBuckets - 1);
         var at = (bucket * ShapeGeometry.DetailLevels) + detail;
@@ -581,7 +590,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Made the first time a capsule of these proportions is seen at this detail (once per run, not per frame).
-        var batch = new InstanceBatch(ShapeGeometry.Capsule(ratio, detail).Upload(withColors: false));
+        var batch = new InstanceBatch((made ?? ShapeGeometry.Capsule(ratio, detail)).Upload(withColors: false));
         _capsules[at] = batch;
         _opaqueBatches.Add(batch);
         return batch;
@@ -685,7 +694,7 @@ internal sealed class SceneRenderer : IDisposable
                 w.Color = new Vector4(0.08f, 0.5f, 0.66f, 0.74f);
                 w.Params = new Vector4(0.9f, 0, 0, 0);
                 w.Emission = Vector4.Zero;
-                _waterProgram.Use(_uniforms);
+                WaterProgram.Use(_uniforms);
                 counts.DrawCalls += Submit(_water, 0, 1, ref counts);
                 _surface.Use(_uniforms);
             }

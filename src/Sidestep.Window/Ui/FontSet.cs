@@ -192,7 +192,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         {
             var prepared = _pending!;
             _pending = null;
-            var texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+            var texture = prepared.Atlas.Format == PixelFormat.UncompressedGrayscale ? AlphaAtlas.Upload(prepared.Atlas) : Raylib.LoadTextureFromImage(prepared.Atlas);
             Raylib.UnloadImage(prepared.Atlas);
             if (texture.Id != 0)
             {
@@ -383,8 +383,14 @@ internal sealed unsafe class PreparedFace
             return null;
         }
 
-        // The smaller levels are made here too, so the window only uploads them.
+        // The smaller levels are made here too, so the window only uploads them; kept as coverage
+        // alone where it draws the same, half the bytes to upload.
         Raylib.ImageMipmaps(&atlas);
+        if (AlphaAtlas.FromGrayAlpha(atlas) is { } coverage)
+        {
+            Raylib.UnloadImage(atlas);
+            atlas = coverage;
+        }
 
         return new PreparedFace(path, glyphs, recs, atlas, codepoints.Length);
     }

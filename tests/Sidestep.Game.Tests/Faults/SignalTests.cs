@@ -58,11 +58,12 @@ public sealed class SignalTests : IDisposable
 
     internal static Process Start(params string[] args)
     {
-        // A child inherits ignored signals, and a program started with SIGINT ignored (a background job of a
-        // script, say) rightly keeps ignoring it. When this test run was started that way, the game is
-        // started with the default handling given back, as a terminal would start it.
-        var info = IgnoresInterrupt()
-            ? new ProcessStartInfo("env") { ArgumentList = { "--default-signal=INT", "dotnet" } }
+        // A child inherits ignored signals, and a program started with SIGINT or SIGHUP ignored (a
+        // background job of a script, a run under nohup) rightly keeps ignoring them. When this test run
+        // was started that way, the game is started with the default handling given back, as a terminal
+        // would start it.
+        var info = IgnoresStopSignals()
+            ? new ProcessStartInfo("env") { ArgumentList = { "--default-signal=HUP,INT,TERM", "dotnet" } }
             : new ProcessStartInfo("dotnet");
         info.RedirectStandardError = true;
         info.RedirectStandardOutput = true;
@@ -78,8 +79,8 @@ public sealed class SignalTests : IDisposable
         return process;
     }
 
-    /// <summary>Whether this process ignores SIGINT (signal 2: bit 1 of the ignored mask in /proc).</summary>
-    private static bool IgnoresInterrupt()
+    /// <summary>Whether this process ignores SIGHUP, SIGINT or SIGTERM (signals 1, 2 and 15: bits 0, 1 and 14 of the ignored mask in /proc).</summary>
+    private static bool IgnoresStopSignals()
     {
         const string status = "/proc/self/status";
         if (!File.Exists(status))
@@ -92,7 +93,7 @@ public sealed class SignalTests : IDisposable
             if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
             {
                 var mask = ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
-                return (mask & 0b10) != 0;
+                return (mask & ((1UL << 0) | (1UL << 1) | (1UL << 14))) != 0;
             }
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Sidestep.Platform.Core;
 
 namespace Sidestep.Platform.Tests.Core;
@@ -20,6 +21,53 @@ public class TransformTests
             child = s.Add("Child", parent);
         });
         return (parent!, child!);
+    }
+
+    /// <summary>
+    /// Whatever the pose (any turn, scales of either sign and of very different sizes per axis,
+    /// positions near and far), the cached local-to-world matrix is the product of the scale, the
+    /// rotation and the translation, for an object on its own and under a parent.
+    /// </summary>
+    [Fact]
+    public void The_world_matrix_is_scale_then_rotation_then_translation()
+    {
+        var axis = Gen.OneOf(Gen.Float[-4f, 4f], Gen.Float[-1e-3f, 1e-3f], Gen.Float[-1e3f, 1e3f]);
+        var vector = Gen.Select(axis, axis, axis, (x, y, z) => new Vector3(x, y, z));
+        var turn = Gen.Select(Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], (x, y, z, w) => new Quaternion(x, y, z, w))
+            .Where(q => q.LengthSquared() > 1e-3f);
+        var pose = Gen.Select(vector, turn, vector);
+        Gen.Select(pose, pose).Sample((own, above) =>
+        {
+            var (parent, child) = Pair();
+            Place(parent.Transform, above);
+            Place(child.Transform, own);
+            var parentMatrix = Product(parent.Transform);
+            Close(parentMatrix, parent.Transform.LocalToWorld);
+            Close(Product(child.Transform) * parentMatrix, child.Transform.LocalToWorld);
+        }, iter: 500);
+
+        static void Place(Transform t, (Vector3 Scale, Quaternion Turn, Vector3 Position) pose)
+        {
+            t.LocalScale = pose.Scale;
+            t.LocalRotation = pose.Turn;
+            t.LocalPosition = pose.Position;
+        }
+
+        static Matrix4x4 Product(Transform t) =>
+            Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+
+        static void Close(Matrix4x4 expected, Matrix4x4 actual)
+        {
+            for (var row = 0; row < 4; row++)
+            {
+                for (var column = 0; column < 4; column++)
+                {
+                    var e = expected[row, column];
+                    var a = actual[row, column];
+                    Assert.True(MathF.Abs(e - a) <= 1e-6f * MathF.Max(1f, MathF.Abs(e)), $"[{row},{column}] expected {e}, got {a}");
+                }
+            }
+        }
     }
 
     [Fact]

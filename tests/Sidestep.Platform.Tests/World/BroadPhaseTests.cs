@@ -186,6 +186,7 @@ public class BroadPhaseTests
 
                 HoldsEachOnce(grid, boxes, triggers);
                 QueriesVisitEachMeetingOnce(grid, boxes, queries);
+                WalksEachTriggerPairOnce(grid, boxes, triggers);
             }
         }, iter: 2000);
         Assert.True(inPlace > refilings / 2, $"{inPlace} of {refilings} refilings were in place");
@@ -295,6 +296,56 @@ public class BroadPhaseTests
     }
 
     /// <summary>
+    /// Spheres, capsules along each axis and character motors, on objects turned, scaled (unevenly,
+    /// even mirrored) and placed under a turned and scaled parent: the shape and bounds the physics
+    /// world writes in place into a table that held another shape are exactly the shape built whole
+    /// and its bounds.
+    /// </summary>
+    [Fact]
+    public void A_shape_written_in_place_is_the_shape_built_whole()
+    {
+        var scale = Gen.Select(Gen.Float[-3f, 3f], Gen.Float[-3f, 3f], Gen.Float[-3f, 3f], (x, y, z) => new Vector3(x, y, z));
+        var pose = Gen.Select(Gen.Float[-50f, 50f], Gen.Int[0, 359], Gen.Int[-60, 60], scale);
+        var shape = Gen.Select(Gen.Int[0, 4], Gen.Float[0.05f, 4f], Gen.Float[0f, 9f], Gen.Float[-2f, 2f]);
+        Gen.Select(pose, pose, shape).Sample((above, own, part) =>
+        {
+            var kit = new WorldKit();
+            var parent = kit.Object("parent", Vector3.Zero);
+            Place(parent.Transform, above);
+            var go = kit.Object("c", Vector3.Zero, parent);
+            Place(go.Transform, own);
+            var (kind, radius, height, offset) = part;
+            Collider c = kind switch
+            {
+                0 => Sphere(go, radius),
+                4 => go.AddComponent<CharacterMotor>(),
+                _ => Capsule(go, radius, height),
+            };
+            if (c is CapsuleCollider capsule)
+            {
+                capsule.direction = kind - 1;
+            }
+
+            c.center = new Vector3(offset, -offset, offset * 0.5f);
+            var expected = c.BuildShape();
+
+            // A table that held a box before.
+            var written = WorldShape.Box(new Vector3(7f, 8f, 9f), Quaternion.CreateFromYawPitchRoll(1f, 0.5f, 0.2f), new Vector3(3f, 2f, 1f));
+            var bounds = new Aabb(new Vector3(-99f), new Vector3(99f));
+            c.WriteShape(ref written, ref bounds);
+            Assert.Equal(expected, written);
+            Assert.Equal(expected.Bounds(), bounds);
+        }, iter: 500);
+
+        static void Place(Transform t, (float At, int Yaw, int Tilt, Vector3 Scale) pose)
+        {
+            t.LocalPosition = new Vector3(pose.At, pose.At * 0.3f, -pose.At);
+            t.LocalRotation = Transform.FromEulerDegrees(new Vector3(pose.Tilt, pose.Yaw, pose.Tilt * 0.5f));
+            t.LocalScale = pose.Scale;
+        }
+    }
+
+    /// <summary>
     /// Runs one pass, applies its events to <paramref name="held"/> (no pair may enter or leave
     /// twice) and checks that the pairs held are exactly those of an all-pairs check; returns their count.
     /// </summary>
@@ -309,6 +360,13 @@ public class BroadPhaseTests
             var key = Key(first, second);
             Assert.True(entered ? held.Add(key) : held.Remove(key), $"frame {frame}: {(entered ? "entered" : "left")} {key.Item1.GameObject.Name}/{key.Item2.GameObject.Name} twice");
         }
+
+        // Exits by slot pair; entries grouped by the moving collider that found the pair, in the order
+        // of the world's list of moving colliders, then by slot pair.
+        var exits = found.Where(e => !e.Entered).Select(e => SlotPair(e.First, e.Second)).ToList();
+        Assert.Equal(exits.Order(), exits);
+        var entries = found.Where(e => e.Entered).Select(e => (Place: world.MobilePlace(Finder(e.First, e.Second).Slot), Pair: SlotPair(e.First, e.Second))).ToList();
+        Assert.Equal(entries.OrderBy(e => e.Place).ThenBy(e => e.Pair), entries);
 
         var expected = new HashSet<(Collider, Collider)>();
         for (var a = 0; a < world.SlotCapacity; a++)
@@ -337,6 +395,30 @@ public class BroadPhaseTests
             {
                 Assert.True(visitor.Seen[i] <= 1, $"collider {i} visited {visitor.Seen[i]} times");
                 Assert.True(!boxes[i].Overlaps(query) || visitor.Seen[i] == 1, $"collider {i} {boxes[i]} meets {query} and was not visited");
+            }
+        }
+    }
+
+    // The pair walk gives every trigger with each collider whose bounds meet its own, itself aside,
+    // once, and a pair of two triggers from the one in the lower slot.
+    private static void WalksEachTriggerPairOnce(CellGrid grid, Aabb[] boxes, bool[] triggers)
+    {
+        var walk = new PairCollector { Pairs = new List<(int, int)>() };
+        grid.VisitTriggerPairs(ref walk);
+        var seen = new HashSet<(int, int)>();
+        foreach (var (trigger, other) in walk.Pairs)
+        {
+            Assert.True(triggers[trigger], $"{trigger} is no trigger");
+            Assert.True(!triggers[other] || trigger < other, $"two triggers {trigger}, {other} from the higher slot");
+            Assert.True(seen.Add((Math.Min(trigger, other), Math.Max(trigger, other))), $"{trigger}, {other} twice");
+        }
+
+        for (var a = 0; a < boxes.Length; a++)
+        {
+            for (var b = a + 1; b < boxes.Length; b++)
+            {
+                var expected = (triggers[a] || triggers[b]) && boxes[a].Overlaps(boxes[b]);
+                Assert.True(expected == seen.Contains((a, b)), $"{a} {boxes[a]} and {b} {boxes[b]}: expected {expected}");
             }
         }
     }
@@ -383,8 +465,26 @@ public class BroadPhaseTests
         return c;
     }
 
+    private static long SlotPair(Collider a, Collider b) =>
+        a.Slot < b.Slot ? ((long)a.Slot << 32) | (uint)b.Slot : ((long)b.Slot << 32) | (uint)a.Slot;
+
+    // The collider that looks for a pair: of a moving and a still one the moving one, of two moving
+    // ones the trigger, and of two moving triggers the one in the lower slot.
+    private static Collider Finder(Collider a, Collider b) =>
+        !a.IsMobile ? b :
+        !b.IsMobile ? a :
+        a.isTrigger && b.isTrigger ? (a.Slot < b.Slot ? a : b) :
+        a.isTrigger ? a : b;
+
     private static (Collider, Collider) Key(Collider a, Collider b) =>
         string.CompareOrdinal(a.GameObject.Name, b.GameObject.Name) < 0 ? (a, b) : (b, a);
+
+    private struct PairCollector : IGridPairVisitor
+    {
+        public List<(int, int)> Pairs;
+
+        public readonly void Meets(in GridEntry trigger, in GridEntry other) => Pairs.Add((trigger.Slot, other.Slot));
+    }
 
     private struct CountingVisitor : IGridVisitor
     {

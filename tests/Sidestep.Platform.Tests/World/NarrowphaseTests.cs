@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Physics;
 
@@ -6,6 +7,31 @@ namespace Sidestep.Platform.Tests.World;
 
 public class NarrowphaseTests
 {
+    /// <summary>
+    /// Two spheres anywhere, touching, apart or one inside the other, of any radius (none
+    /// included), at the same centre, or with a centre that is not a number: whether they overlap
+    /// is the answer the full separation test gives.
+    /// </summary>
+    [Fact]
+    public void Two_spheres_overlap_exactly_when_the_separation_test_says_so()
+    {
+        var coordinate = Gen.OneOf(Gen.Float[-3f, 3f], Gen.Float[-1e4f, 1e4f], Gen.Const(0f), Gen.Const(float.NaN));
+        var centre = Gen.Select(coordinate, coordinate, coordinate, (x, y, z) => new Vector3(x, y, z));
+        var radius = Gen.OneOf(Gen.Float[0f, 3f], Gen.Const(0f), Gen.Float[0f, 5000f]);
+        Gen.Select(centre, radius, centre, radius, Gen.Bool).Sample((ca, ra, cb, rb, touching) =>
+        {
+            // Now and then exactly touching: the second centre on the first's surface reach.
+            if (touching && !float.IsNaN(ca.X))
+            {
+                cb = ca + new Vector3(ra + rb, 0f, 0f);
+            }
+
+            var a = WorldShape.Sphere(ca, ra);
+            var b = WorldShape.Sphere(cb, rb);
+            Assert.Equal(Narrowphase.Penetration(a, b, out _, out _), Narrowphase.Overlaps(a, b));
+        }, iter: 5000);
+    }
+
     // Shapes: a unit box at the origin (half 0.5), turned by yawB degrees, against a probe.
     [Theory]
     [InlineData("sphere", 0.9f, 0f, 0f, 0f, true)]
