@@ -439,7 +439,13 @@ public sealed partial class OpenWorldController : Behaviour, IAuthoredCheck
         yield return Wait.Seconds(LevelTutorial3Seconds);
         WeaponBtns?.SetActive(true);
         LevelTutorial[levelno].SetActive(false);
-        Tutorial[12].SetActive(true);
+
+        // The weapon prompt is one of the one-time steps: once "EAttack" is stored, nothing would
+        // ever take it down again, so a later play of the level does without it.
+        if (Engine.Prefs.GetInt(EAttackKey) == 0)
+        {
+            Tutorial[12].SetActive(true);
+        }
     }
 
     /// <summary>The review request: the flow request, then the flow launch with its information; an error is logged and ends it.</summary>

@@ -210,10 +210,16 @@ public class StartTests
         Assert.True(rig.HasLogLine("B"));
     }
 
-    [Fact]
-    public void LevelTwoSwapsItsPanelForTheWeaponsAfterTwoAndAHalfSeconds()
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void LevelTwoSwapsItsPanelForTheWeaponsAfterTwoAndAHalfSecondsWithTheWeaponPromptUntilItsStepIsDone(int attackStep, bool prompt)
     {
-        using var rig = new OpenWorldRig(OpenWorldRig.Playing(2)).Start();
+        using var rig = new OpenWorldRig(p =>
+        {
+            OpenWorldRig.Playing(2)(p);
+            p.SetInt("EAttack", attackStep);
+        }).Start();
         rig.Run(2.4);
         Assert.True(rig.Shown("Canvas/Panels/L2"));
         Assert.False(rig.Shown("World/Tools/WeaponBtns"));
@@ -221,7 +227,12 @@ public class StartTests
         rig.Run(0.2);
         Assert.False(rig.Shown("Canvas/Panels/L2"));
         Assert.True(rig.Shown("World/Tools/WeaponBtns"));
-        Assert.True(rig.Shown("Canvas/Prompts/T12"));
+        Assert.Equal(prompt, rig.Shown("Canvas/Prompts/T12"));
+
+        // The pinch takes a shown prompt down; a prompt never shown stays down.
+        rig.Controller.Enableattack();
+        Assert.False(rig.Shown("Canvas/Prompts/T12"));
+        Assert.Equal(1, rig.Prefs.GetInt("EAttack"));
     }
 
     [Fact]
