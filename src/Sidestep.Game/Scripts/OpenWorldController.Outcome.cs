@@ -57,11 +57,16 @@ public sealed partial class OpenWorldController
         }
     }
 
-    /// <summary>Finishes the mission: the notice at once, the complete panel 5 s later. Every call starts its own finish.</summary>
+    /// <summary>
+    /// Finishes the mission: the notice at once, the complete panel 5 s later. Every call starts its
+    /// own finish. The action controls go with the notice, and so do the tutorial prompts that
+    /// would otherwise point at them over the notice.
+    /// </summary>
     public void Finished()
     {
         missioncomt?.SetActive(true);
         MainControl[1].SetActive(false);
+        HidePrompts();
         StartSequence(DelayFinish());
     }
 

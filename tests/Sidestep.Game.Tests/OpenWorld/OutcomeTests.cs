@@ -225,9 +225,11 @@ public class OutcomeTests
         if (outcome == "complete")
         {
             rig.Controller.Finished();
-            rig.Run(4.9);
-            Assert.True(rig.Shown(path), "the prompt went before the complete panel came");
-            rig.Run(0.2);
+            Assert.False(rig.Shown(path), $"prompt {prompt} stands over the mission-complete notice");
+
+            // A trigger may show a prompt again in the 5 s before the panel; the panel takes it down.
+            rig.Find(path).SetActive(true);
+            rig.Run(5.1);
             Assert.True(rig.Shown("Canvas/Complete"));
         }
         else
