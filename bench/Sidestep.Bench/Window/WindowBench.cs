@@ -52,6 +52,11 @@ internal static class WindowBench
             return RunMissions(args.Skip(2).ToArray());
         }
 
+        if (args.Length >= 3 && args[1] == "still")
+        {
+            return RunStill(args.Skip(2).ToArray());
+        }
+
         return RunAll(args.Skip(1).ToArray());
     }
 
@@ -273,6 +278,25 @@ internal static class WindowBench
         return runs.Select(r => Enumerable.Range(0, r.Min(v => v.Length)).Select(v => Median(r.Select(x => x[v]).ToList())).ToArray()).ToArray();
     }
 
+    /// <summary>
+    /// A picture of the bench scene with every primitive at rest (turned by nothing), so two builds
+    /// of the host can be compared pixel by pixel: <c>-- window still FILE.png [--count N]</c>.
+    /// </summary>
+    private static int RunStill(string[] options)
+    {
+        var at = Array.IndexOf(options, "--count");
+        var count = at >= 0 && at + 1 < options.Length ? int.Parse(options[at + 1], CultureInfo.InvariantCulture) : 1000;
+        using var display = OpenDisplay();
+        if (display is null)
+        {
+            return 2;
+        }
+
+        var values = ChildValues("host-still", count, 0, Path.GetFullPath(options[0]));
+        Console.WriteLine(values[0] == 0 ? $"Saved {options[0]}." : "The picture could not be saved.");
+        return values[0] == 0 ? 0 : 1;
+    }
+
     /// <summary>The value of <c>--rounds N</c>, or <paramref name="otherwise"/>.</summary>
     private static int Rounds(string[] options, int otherwise)
     {
@@ -426,6 +450,9 @@ internal static class WindowBench
                 var mission = GameViewRun.Run(AntiAliasing.Auto, Warmup, frames, count);
                 Console.WriteLine(FormattableString.Invariant($"RESULT {mission.Times.FrameMs:R} {mission.Shapes}"));
                 return 0;
+            case "host-still":
+                result = HostStill(count, args[2]);
+                break;
             case "bare-frame":
                 result = BareLoops.Instanced(count, Warmup, frames);
                 break;
@@ -471,6 +498,24 @@ internal static class WindowBench
             : throw new InvalidOperationException($"The window host ended with status {status}.");
     }
 
+    /// <summary>Draws the bench scene with its primitives at rest and saves the frame; 0 when saved, 1 when not.</summary>
+    private static double HostStill(int count, string path)
+    {
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
+        BenchScene.Build(engine, count, withLabel: true);
+        foreach (var root in engine.Scenes.ActiveScene.Roots)
+        {
+            if (root.GetComponent<Spinner>() is { } spinner)
+            {
+                spinner.speed = 0f;
+            }
+        }
+
+        var shot = new StillShot(path);
+        var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, probe: shot);
+        return status == 0 && shot.Failure is null ? 0 : 1;
+    }
+
     private static double HostStartup(int count)
     {
         WindowHost.Prepare();
@@ -491,6 +536,36 @@ internal static class WindowBench
         script.OnFirstFrame = () => firstFrame = SinceMainMs;
         var status = WindowHost.Run(engine, options, probe: script);
         return status == 0 ? firstFrame : throw new InvalidOperationException($"The window host ended with status {status}.");
+    }
+
+    /// <summary>Saves the third drawn frame as a picture and ends the run.</summary>
+    private sealed class StillShot(string path) : IWindowProbe
+    {
+        private WindowProbeServices? _services;
+        private int _frame;
+
+        public string? Failure { get; private set; }
+
+        public bool Done { get; private set; }
+
+        public int ExitStatus => 0;
+
+        public string? Message => null;
+
+        public void Attach(WindowProbeServices services) => _services = services;
+
+        public void BeforeFrame()
+        {
+        }
+
+        public void AfterFrame()
+        {
+            if (++_frame == 3)
+            {
+                Failure = _services!.Screenshot(path);
+                Done = true;
+            }
+        }
     }
 
     /// <summary>Ends the run after the warm-up and the measured frames, timing from frame end to frame end.</summary>

@@ -65,11 +65,16 @@ public sealed partial class OpenWorldController
         StartSequence(DelayFinish());
     }
 
-    /// <summary>Fails the mission: game time stops and so does the timer. The scene shows the fail panel.</summary>
+    /// <summary>
+    /// Fails the mission: game time stops and so does the timer, and the mission's instruction card
+    /// goes (it would otherwise stand behind the fail panel until its own timed hiding, which game
+    /// time frozen here never reaches). The scene shows the fail panel.
+    /// </summary>
     public void Failed()
     {
         Time.TimeScale = 0f;
         StopTimer();
+        HideMissionCard();
     }
 
     /// <summary>Goes on to the next level (after the last, back to the menu) behind the loading overlay.</summary>
@@ -137,7 +142,13 @@ public sealed partial class OpenWorldController
         Missions[levelno].SetActive(false);
         Comptext[levelno].SetActive(true);
         StopTimer();
+
+        // A mission finished within the card's 10 s would leave its card standing behind the panel.
+        HideMissionCard();
     }
+
+    /// <summary>Hides the current level's instruction card, as its timed hiding would.</summary>
+    private void HideMissionCard() => LevelTutorial[levelno].SetActive(false);
 
     private IEnumerator<Wait> DelayNext()
     {

@@ -2,7 +2,8 @@ namespace Sidestep.Platform.Core;
 
 /// <summary>
 /// The engine's clocks. Game time advances by the real frame time multiplied by the global time
-/// scale (and standing still at scale 0); real time always advances by the real frame time.
+/// scale (and standing still at scale 0, or while the game is covered); real time always advances
+/// by the real frame time.
 /// </summary>
 public sealed class Clock
 {
@@ -39,10 +40,18 @@ public sealed class Clock
         set => _timeScale = float.IsNaN(value) || value < 0f ? 0f : value;
     }
 
+    /// <summary>
+    /// True in a frame that began while something covered the whole game (a full-screen ad, see
+    /// <see cref="IGameCover"/>): its game step is zero whatever <see cref="TimeScale"/> says, and
+    /// the time scale itself is left as the game set it, so game time runs again as it was the
+    /// first frame after the cover has gone.
+    /// </summary>
+    public bool Covered { get; private set; }
+
     /// <summary>The frame rate the host aims for; -1 lets the host choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    internal void Advance(double realDelta)
+    internal void Advance(double realDelta, bool covered = false)
     {
         if (double.IsNaN(realDelta) || realDelta < 0)
         {
@@ -52,7 +61,8 @@ public sealed class Clock
         FrameCount++;
         RealTime += realDelta;
         UnscaledDeltaTime = (float)realDelta;
-        DeltaTime = Math.Min((float)realDelta, MaxGameStep) * _timeScale;
+        Covered = covered;
+        DeltaTime = covered ? 0f : Math.Min((float)realDelta, MaxGameStep) * _timeScale;
         GameTime += DeltaTime;
     }
 }

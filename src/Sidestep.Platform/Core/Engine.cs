@@ -85,6 +85,12 @@ public sealed class Engine
     /// </summary>
     public Func<Exception, string, bool>? ExceptionHandler { get; set; }
 
+    /// <summary>
+    /// What may cover the whole game (the full-screen ads); while it does, a frame's game step is
+    /// zero (<see cref="Clock.Covered"/>). Null: nothing ever covers the game.
+    /// </summary>
+    public IGameCover? Cover { get; set; }
+
     /// <summary>Raised when the game asks to quit.</summary>
     public event Action? Quitting;
 
@@ -149,7 +155,7 @@ public sealed class Engine
     /// <summary>The first part of a frame: clocks, services, first-frame calls, physics, per-frame calls, scheduled calls, sequences, late calls.</summary>
     public void Update(double realDelta)
     {
-        Time.Advance(realDelta);
+        Time.Advance(realDelta, Cover?.CoversGame == true);
         for (var i = 0; i < _ticked.Count; i++)
         {
             _ticked[i].Tick(Time.RealTime);

@@ -26,6 +26,12 @@ internal struct InstanceData
 internal sealed class InstanceBatch : IDisposable
 {
     private InstanceData[] _instances = new InstanceData[16];
+
+    /// <summary>Each instance's distance, the order that sorts them, and the array they are sorted into (made once, grown as needed).</summary>
+    private float[] _distances = [];
+    private int[] _order = [];
+    private InstanceData[] _spare = [];
+    private bool _sorted = true;
     private uint _vbo;
     private int _capacity;
 
@@ -51,7 +57,65 @@ internal sealed class InstanceBatch : IDisposable
         return ref _instances[Count++];
     }
 
-    public void Clear() => Count = 0;
+    /// <summary>
+    /// Adds an instance with its distance from the eye (any measure that grows with it), for
+    /// <see cref="SortNearFirst"/>; a batch's instances of a frame are all added with one or all without.
+    /// </summary>
+    public ref InstanceData Add(float distance)
+    {
+        ref var added = ref Add();
+        if (_distances.Length < _instances.Length)
+        {
+            Array.Resize(ref _distances, _instances.Length);
+        }
+
+        _distances[Count - 1] = distance;
+        _sorted = _sorted && (Count == 1 || _distances[Count - 2] <= distance);
+        return ref added;
+    }
+
+    /// <summary>
+    /// Puts the instances added with a distance in order, nearest first, so that what is hidden behind
+    /// a nearer one fails the depth test before it is shaded. Only the order of drawing changes.
+    /// </summary>
+    public void SortNearFirst()
+    {
+        if (_sorted || Count < 2)
+        {
+            return;
+        }
+
+        if (_order.Length < Count)
+        {
+            _order = new int[_instances.Length];
+            _spare = new InstanceData[_instances.Length];
+        }
+
+        for (var i = 0; i < Count; i++)
+        {
+            _order[i] = i;
+        }
+
+        Array.Sort(_distances, _order, 0, Count);
+        if (_spare.Length < _instances.Length)
+        {
+            _spare = new InstanceData[_instances.Length];
+        }
+
+        for (var i = 0; i < Count; i++)
+        {
+            _spare[i] = _instances[_order[i]];
+        }
+
+        (_instances, _spare) = (_spare, _instances);
+        _sorted = true;
+    }
+
+    public void Clear()
+    {
+        Count = 0;
+        _sorted = true;
+    }
 
     public ref InstanceData this[int index] => ref _instances[index];
 

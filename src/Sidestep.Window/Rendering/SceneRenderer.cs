@@ -40,6 +40,7 @@ internal sealed class SceneRenderer : IDisposable
     private ShadingProgram? _dissolve;
     private int _framesDrawn;
     private readonly ShadingProgram _skyProgram;
+    private ShadingProgram? _sunlessSky;
     private ShadingProgram? _groundProgram;
     private ShadingProgram? _waterProgram;
     private ShadingProgram? _shadowProgram;
@@ -148,6 +149,7 @@ internal sealed class SceneRenderer : IDisposable
         if (++_framesDrawn == 2)
         {
             MakeEveryBuild();
+            _sunlessSky ??= new ShadingProgram(ShadingShader.SkyWithoutSun);
         }
 
         // Opaque shapes first, then the ground near to far: what is hidden behind them fails the depth
@@ -163,6 +165,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _opaqueBatches.Count; i++)
         {
             var batch = _opaqueBatches[i];
+            batch.SortNearFirst();
             counts.DrawCalls += Submit(batch, 0, batch.Count, ref counts);
             counts.Instances += batch.Count;
         }
@@ -201,7 +204,10 @@ internal sealed class SceneRenderer : IDisposable
         // of the shader that never leaves a pixel out, so the renderer tests depth first and shades
         // only the pixels the sky shows. One quad: a dome of many triangles costs the renderer the
         // setting up of each and the part-covered blocks along their edges.
-        _skyProgram.Use(_uniforms);
+        // Where the sun is too far outside the view for its glow to reach a colour level, the sky's
+        // build without the sun spares every sky pixel its share of the work.
+        var skyProgram = _sunlessSky is not null && SunOutOfView(-_uniforms.LightDir, _uniforms.LightColor, forward, camera.fieldOfView, size.X / size.Y) ? _sunlessSky : _skyProgram;
+        skyProgram.Use(_uniforms);
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -307,6 +313,28 @@ internal sealed class SceneRenderer : IDisposable
 
     private ShadingProgram ShadowProgram => _shadowProgram ??= new ShadingProgram(ShadingShader.Shadow);
 
+    /// <summary>
+    /// Whether the sun's disc and glow stay under half a colour level everywhere in a view looking along
+    /// <paramref name="forward"/>: the glow (0.12 times the light times s^10, s the cosine of the angle
+    /// to the sun) fades out at an angle found from the light's brightest channel, and no direction in
+    /// view is further from the view's axis than its half diagonal.
+    /// </summary>
+    internal static bool SunOutOfView(Vector3 toSun, Vector3 lightColor, Vector3 forward, float fovDegrees, float aspect)
+    {
+        var brightest = MathF.Max(lightColor.X, MathF.Max(lightColor.Y, lightColor.Z));
+        if (brightest <= 0f)
+        {
+            return true;
+        }
+
+        // s^10 * 0.12 * brightest * 255 < 0.5, and the disc (s^700) is far fainter there.
+        var fade = MathF.Acos(MathF.Min(1f, MathF.Pow(0.5f / (0.12f * 255f * brightest), 0.1f)));
+        var halfHeight = MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * MathF.PI / 360f);
+        var halfDiagonal = MathF.Atan(halfHeight * MathF.Sqrt(1f + (aspect * aspect)));
+        var reach = halfDiagonal + fade;
+        return reach < MathF.PI && Vector3.Dot(Vector3.Normalize(toSun), Vector3.Normalize(forward)) < MathF.Cos(reach);
+    }
+
     private ShadingProgram GroundProgram => _groundProgram ??= new ShadingProgram(ShadingShader.Ground);
 
     private ShadingProgram WaterProgram => _waterProgram ??= new ShadingProgram(ShadingShader.Water);
@@ -320,7 +348,7 @@ internal sealed class SceneRenderer : IDisposable
         _ = ShadowProgram;
     }
 
-    /// <summary>How many builds of the shader are compiled so far (tests: which wait until they are first needed).</summary>
+    /// <summary>How many builds of the shader are compiled so far (tests: which wait until they are first needed); the sky's build without the sun, made at the second frame beside the sky's own, is not counted.</summary>
     internal int ProgramsMade => 2 + (_groundProgram is null ? 0 : 1) + (_waterProgram is null ? 0 : 1) + (_dissolve is null ? 0 : 1) + (_shadowProgram is null ? 0 : 1);
 
     /// <summary>What the sky quad's vertex stage takes from a screen position to the direction looked in: the inverse of the camera's turn and projection.</summary>
@@ -346,6 +374,7 @@ internal sealed class SceneRenderer : IDisposable
         _surface.Dispose();
         _dissolve?.Dispose();
         _skyProgram.Dispose();
+        _sunlessSky?.Dispose();
         _groundProgram?.Dispose();
         _waterProgram?.Dispose();
         _shadowProgram?.Dispose();
@@ -462,7 +491,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            ref var inst = ref batch.Add();
+            ref var inst = ref batch.Add(Vector3.DistanceSquared(center, eye));
             Fill(ref inst, m, material, cutoff);
             if (ground is not null && r.castShadows && cutoff <= 0f && r.shape != Shape.Plane)
             {

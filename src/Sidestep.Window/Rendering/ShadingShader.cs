@@ -27,6 +27,9 @@ internal static class ShadingShader
 
     public static readonly (string Vertex, string Fragment) Sky = Build("SKY");
 
+    /// <summary>The sky without the sun's disc and glow, for views the sun is too far outside of for either to show.</summary>
+    public static readonly (string Vertex, string Fragment) SkyWithoutSun = Build("SKY\n#define NO_SUN");
+
     public static readonly (string Vertex, string Fragment) Ground = Build("GROUND");
 
     public static readonly (string Vertex, string Fragment) Water = Build("WATER");
@@ -45,6 +48,7 @@ internal static class ShadingShader
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         uniform mat4 viewProjection;
+        uniform vec3 viewPos;
         #ifndef GROUND
         layout(location = 8) in mat4 instanceModel;
         layout(location = 12) in vec4 instanceColor;
@@ -53,7 +57,8 @@ internal static class ShadingShader
         #endif
 
         #if defined(SKY)
-        out vec3 fragLocal;
+        // The quad is flat on the screen (w = 1), so its values need no correction for depth.
+        noperspective out vec3 fragLocal;
         void main()
         {
             // The sky is one quad over the whole screen, just inside the far plane: drawn after the
@@ -100,11 +105,15 @@ internal static class ShadingShader
             gl_Position = viewProjection * world;
         }
         #else
+        #ifdef DISSOLVE
         out vec3 fragPosition;
+        flat out float fragCutoff;
+        #else
+        out vec3 fragToEye;
+        #endif
         out vec3 fragNormal;
         flat out vec4 fragColor;
-        flat out vec4 fragParams;
-        flat out vec3 fragEmission;
+        flat out vec4 fragMaterial;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -112,11 +121,17 @@ internal static class ShadingShader
             // Normals under a scale-then-turn matrix: divide by the squared axis scales (the inverse transpose).
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-10)));
+        #ifdef DISSOLVE
             fragPosition = world.xyz;
+            fragCutoff = instanceParams.y;
+        #else
+            // The way to the eye changes evenly across a triangle, so it is worked out per vertex.
+            fragToEye = viewPos - world.xyz;
+        #endif
             // Shapes' meshes carry no colours (the attribute reads white): the colour is the instance's.
+            // What is the same over a shape goes in two slots: the colour, then the emission and the gloss.
             fragColor = instanceColor;
-            fragParams = instanceParams;
-            fragEmission = instanceEmission.rgb;
+            fragMaterial = vec4(instanceEmission.rgb, instanceParams.x);
             gl_Position = viewProjection * world;
         }
         #endif
@@ -124,7 +139,7 @@ internal static class ShadingShader
 
     private const string FragmentSource = """
         #if defined(SKY)
-        in vec3 fragLocal;
+        noperspective in vec3 fragLocal;
         #elif defined(SHADOW)
         in vec3 fragPosition;
         in vec2 fragDisc;
@@ -138,20 +153,33 @@ internal static class ShadingShader
         flat in vec4 fragColor;
         flat in vec4 fragParams;
         #else
+        #ifdef DISSOLVE
         in vec3 fragPosition;
+        flat in float fragCutoff;
+        #else
+        in vec3 fragToEye;
+        #endif
         in vec3 fragNormal;
         flat in vec4 fragColor;
-        flat in vec4 fragParams;
-        flat in vec3 fragEmission;
+        flat in vec4 fragMaterial;
         #endif
 
         uniform vec3 viewPos;
-        uniform vec3 lightDir;
+        // The light's values as the pixels use them, worked out once a frame: the way to the sun, the
+        // light's colour, its diffuse and highlight shares, the sky and ground ambient as a level and
+        // a slope over the normal's height, and the warm share of the haze and of the sun's glow.
+        uniform vec3 sunDir;
         uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyZenith;
+        uniform vec3 lightDiffuse;
+        uniform vec3 lightSpecular;
+        uniform vec3 ambientLevel;
+        uniform vec3 ambientSlope;
+        uniform vec3 sunHaze;
         uniform vec3 skyHorizon;
-        uniform vec3 groundTint;
+        // The sky's rise from the horizon's colour to the zenith's, its dip below the horizon, and the sun's disc.
+        uniform vec3 skyRise;
+        uniform vec3 skyDip;
+        uniform vec3 sunDisc;
         uniform float fogDensity;
         uniform float time;
 
@@ -201,15 +229,22 @@ internal static class ShadingShader
 
         vec3 sky(vec3 dir)
         {
-            vec3 sun = -lightDir;
-            float up = clamp(dir.y, 0.0, 1.0);
-            vec3 c = mix(skyHorizon, skyZenith, pow(up, 0.55));
-            if (dir.y < 0.0)
-            {
-                c = mix(skyHorizon, skyHorizon * vec3(0.82, 0.9, 0.98), clamp(-dir.y * 4.0, 0.0, 1.0));
-            }
+            // Above the horizon the gradient rises from the horizon's colour to the zenith's as up^0.55,
+            // here from the square and fourth roots (within 0.001 of it, a tenth of a colour level),
+            // each root as x times its inverse, which the renderer estimates and refines in a few
+            // products (a power costs a logarithm with a division and an exponential, a square root a
+            // slow instruction, on every pixel of the sky); below it the horizon's colour dims a little
+            // within a quarter of the way down. Each part is 0 on the other side, so the two are added
+            // instead of chosen.
+            float up = max(dir.y, 0.0);
+            float t = up * inversesqrt(max(up, 1e-12));
+            float q = t * inversesqrt(max(t, 1e-12));
+            float rise = t * (0.644499 + 0.536567 * q - 0.181901 * t);
+            float dip = clamp(-dir.y * 4.0, 0.0, 1.0);
+            vec3 c = skyHorizon + skyRise * rise + skyDip * dip;
+        #ifndef NO_SUN
             // The sun's disc (power 700) and glow (power 10) by squaring: 700 = 640 + 40 + 20.
-            float s = max(dot(dir, sun), 0.0);
+            float s = max(dot(dir, sunDir), 0.0);
             float s2 = s * s;
             float s10 = s2 * s2 * s2 * s2 * s2;
             float s20 = s10 * s10;
@@ -217,7 +252,8 @@ internal static class ShadingShader
             float s80 = s40 * s40;
             float s160 = s80 * s80;
             float s320 = s160 * s160;
-            c += lightColor * (s320 * s320 * s40 * s20 * 2.5 + s10 * 0.12);
+            c += sunDisc * (s320 * s320 * s40 * s20) + sunHaze * s10;
+        #endif
             return c;
         }
 
@@ -239,20 +275,28 @@ internal static class ShadingShader
         #else
         void main()
         {
+        #if defined(SURFACE) && !defined(DISSOLVE)
+            vec3 toEye = fragToEye;
+        #else
             vec3 toEye = viewPos - fragPosition;
-            float dist = length(toEye);
-            vec3 V = toEye / max(dist, 1e-4);
+        #endif
+            // The distance and the way to the eye from one inverse square root (estimated and refined
+            // in a few products) rather than a square root and a division, both slow instructions.
+            float dist2 = max(dot(toEye, toEye), 1e-8);
+            float inverse = inversesqrt(dist2);
+            float dist = dist2 * inverse;
+            vec3 V = toEye * inverse;
             float fogAt = dist * fogDensity;
             float f = 1.0 - exp(-fogAt * fogAt);
 
         #if defined(GROUND) || defined(WATER)
             vec3 emission = vec3(0.0);
         #else
-            vec3 emission = fragEmission;
+            vec3 emission = fragMaterial.rgb;
         #endif
         #ifdef DISSOLVE
             // Dissolve: a smooth noise of the world position against the cut-off.
-            float cutoff = fragParams.y;
+            float cutoff = fragCutoff;
             if (cutoff > 0.0)
             {
                 float n = 0.6 * noise(fragPosition * 2.1) + 0.4 * noise(fragPosition * 5.3 + 7.0);
@@ -270,8 +314,10 @@ internal static class ShadingShader
         #if defined(GROUND)
             // The ground's sheen, as its instance once carried it.
             const float gloss = 0.05;
-        #else
+        #elif defined(WATER)
             float gloss = fragParams.x;
+        #else
+            float gloss = fragMaterial.a;
         #endif
         #if defined(WATER)
             // Waves: four travelling cosines tilt the normal (the sea is level, so its normal is built, not read).
@@ -295,13 +341,12 @@ internal static class ShadingShader
             base.rgb *= 0.93 + grain2(fragPosition.xz * 13.0 + fragPosition.y * 7.0) * 0.12;
         #endif
 
-            vec3 L = -lightDir;
+            vec3 L = sunDir;
             float nl = dot(N, L);
-            float ndl = max(nl, 0.0);
-            float wrap = max((nl + 0.35) / 1.35, 0.0);
-            float hemi = N.y * 0.5 + 0.5;
-            vec3 ambient = ambientColor * mix(groundTint, vec3(1.0), hemi) * 0.75;
-            vec3 color = base.rgb * (ambient + lightColor * mix(ndl, wrap, 0.35) * 0.84);
+            // Direct light: 0.65 of the plain diffuse and 0.35 of a diffuse wrapped past the terminator
+            // ((nl + 0.35) / 1.35); ambient from the sky above to the ground's tint below.
+            float direct = max(nl, 0.0) * 0.65 + max(nl * 0.25925926 + 0.09074074, 0.0);
+            vec3 color = base.rgb * (ambientLevel + ambientSlope * N.y + lightDiffuse * direct);
 
             vec3 H = normalize(L + V);
             float nh = max(dot(N, H), 0.0);
@@ -310,16 +355,16 @@ internal static class ShadingShader
             // The gloss of the sea is fixed: its highlight (power 100) and the sun's glint (power 300)
             // come from one power; the reflection is the sky's gradient without the sun's disc.
             float h100 = pow(nh, 100.0) * step(0.0, nl);
-            color += lightColor * (h100 * gloss * 0.85 + h100 * h100 * h100 * 1.5);
+            color += lightSpecular * (h100 * gloss) + lightColor * (h100 * h100 * h100 * 1.5);
             float rim = 1.0 - max(dot(N, V), 0.0);
             float rim2 = rim * rim;
             float fresnel = 0.04 + 0.96 * rim2 * rim2 * rim;
             vec3 r = reflect(-V, N);
-            vec3 reflected = mix(skyHorizon, skyZenith, sqrt(clamp(r.y, 0.0, 1.0)));
+            vec3 reflected = skyHorizon + skyRise * sqrt(clamp(r.y, 0.0, 1.0));
             float sr = max(dot(r, L), 0.0);
             float sr2 = sr * sr;
             float sr4 = sr2 * sr2;
-            reflected += lightColor * (sr4 * sr4 * sr2 * 0.12);
+            reflected += sunHaze * (sr4 * sr4 * sr2);
             color = mix(color, reflected, fresnel * 0.85);
             alpha = mix(base.a, 1.0, fresnel);
         #elif defined(GROUND)
@@ -327,11 +372,14 @@ internal static class ShadingShader
             // place of a logarithm and an exponential, within a thousandth of the colour.
             float nh2 = nh * nh;
             float specular = nh2 * nh2 * nh2 * gloss * step(0.0, nl);
-            color += lightColor * specular * 0.85;
+            color += lightSpecular * specular;
         #else
-            float power = mix(6.0, 110.0, gloss * gloss);
-            float specular = pow(nh, power) * gloss * step(0.0, nl);
-            color += lightColor * specular * 0.85;
+            // nh^power as e^(power * ln nh), the logarithm taken as 2 (nh - 1) / (nh + 1): where the
+            // highlight shows (nh near 1) it is exact to the third order, and where it is not, the
+            // highlight is too faint to see (within a tenth of a colour level at every gloss).
+            float power = 6.0 + 104.0 * gloss * gloss;
+            float specular = exp2(power * 2.8853901 * (nh - 1.0) / (nh + 1.0)) * gloss * step(0.0, nl);
+            color += lightSpecular * specular;
         #endif
 
             color = tonemap(color) + emission;
@@ -339,11 +387,11 @@ internal static class ShadingShader
             // Haze toward the horizon colour with distance, warmer toward the sun.
             if (f > 0.002)
             {
-                vec3 level = normalize(vec3(-V.x, 0.0, -V.z) + vec3(0.0, 1e-4, 0.0));
-                float sun = max(dot(level, L), 0.0);
+                // How far the level way ahead (-V.x, 0, -V.z) points toward the sun.
+                float sun = max((1e-4 * L.y - V.x * L.x - V.z * L.z) * inversesqrt(V.x * V.x + V.z * V.z + 1e-8), 0.0);
                 float sun2 = sun * sun;
                 float sun4 = sun2 * sun2;
-                vec3 fogColor = skyHorizon + lightColor * (sun4 * sun4 * sun2 * 0.12);
+                vec3 fogColor = skyHorizon + sunHaze * (sun4 * sun4 * sun2);
                 color = mix(color, fogColor, clamp(f, 0.0, 1.0));
             }
             finalColor = vec4(color, alpha);

@@ -199,6 +199,9 @@ public sealed class GameComposition : IDisposable
             engine.AddTicked(ticked);
         }
 
+        // A full-screen ad covers the game: its time stands still under the ad, as on a phone.
+        engine.Cover = services.Ads;
+
         // The game's quit through the platform ends the run like the engine's own quit.
         services.SystemService.QuitRequested += engine.Quit;
 

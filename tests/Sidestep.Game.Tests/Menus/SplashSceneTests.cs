@@ -1,5 +1,6 @@
 using Sidestep.Game.Scripts;
 using Sidestep.Game.Scripts.Menus;
+using Sidestep.Platform.Core;
 using Sidestep.Platform.Services;
 using Sidestep.Platform.Services.Network;
 using Sidestep.Platform.Ui;
@@ -97,5 +98,37 @@ public sealed class SplashSceneTests
 
         Assert.True(seen.Count > 5, "the first dot bounces");
         Assert.Equal(0f, animation.bar!.fillAmount);
+    }
+    private sealed class Cover : IGameCover
+    {
+        public bool CoversGame { get; set; }
+    }
+
+    [Fact]
+    public void The_splash_loading_dots_stand_still_under_a_full_screen_ad_and_go_on_after_it()
+    {
+        using var rig = new MenuRig(sceneFiles: true);
+        rig.Start();
+        rig.Frames(10);
+        var animation = rig.Live<LoadingAnimation>();
+        var cover = new Cover { CoversGame = true };
+        rig.Engine.Cover = cover;
+        rig.Frame();
+        var heldAt = animation.dots[0]!.position.Y;
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Frame();
+            Assert.Equal(heldAt, animation.dots[0]!.position.Y);
+        }
+
+        cover.CoversGame = false;
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Frame();
+            seen.Add(animation.dots[0]!.position.Y);
+        }
+
+        Assert.True(seen.Count > 5, "the first dot bounces again");
     }
 }

@@ -156,6 +156,41 @@ public class OutcomeTests
         Assert.False(rig.Shown("Canvas/Fail"));
     }
 
+    [Fact]
+    public void AFinishWithinTheCardsTenSecondsTakesTheCardAwayWithTheCompletePanel()
+    {
+        using var rig = new OpenWorldRig(OpenWorldRig.Playing(4));
+        rig.AddAdService();
+        rig.Start();
+        rig.Frames(10);
+        Assert.True(rig.Shown("Canvas/Panels/L4"));
+
+        rig.Controller.Finished();
+        rig.Run(4.9);
+        Assert.True(rig.Shown("Canvas/Panels/L4"));
+
+        rig.Run(0.2);
+        Assert.True(rig.Shown("Canvas/Complete"));
+        Assert.False(rig.Shown("Canvas/Panels/L4"));
+
+        // Its own timed hiding, later, finds it hidden and changes nothing.
+        rig.Run(6);
+        Assert.False(rig.Shown("Canvas/Panels/L4"));
+        Assert.True(rig.Shown("Canvas/Complete"));
+    }
+
+    [Fact]
+    public void FailingWhileTheCardShowsTakesTheCardAway()
+    {
+        using var rig = new OpenWorldRig(OpenWorldRig.Playing(3)).Start();
+        rig.Frames(60);
+        Assert.True(rig.Shown("Canvas/Panels/L3"));
+
+        rig.Controller.Failed();
+
+        Assert.False(rig.Shown("Canvas/Panels/L3"));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(4, 5)]

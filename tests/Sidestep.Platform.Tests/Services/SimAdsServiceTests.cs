@@ -213,6 +213,65 @@ public class SimAdsServiceTests
         Assert.Equal("failed The ad has already been shown.", events[^1]);
     }
 
+    /// <summary>The format shown; how it leaves the screen.</summary>
+    public static TheoryData<string, bool> CoveringAds => new()
+    {
+        { "interstitial", false },
+        { "rewarded", true },
+        { "rewarded", false },
+        { "app open", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoveringAds))]
+    public void AFullScreenAdCoversTheGameFromItsShowUntilItLeavesTheScreen(string format, bool watch)
+    {
+        var (driver, ads) = Make();
+        Action show;
+        switch (format)
+        {
+            case "interstitial":
+                var inter = LoadInterstitial(driver, ads);
+                show = inter.Show;
+                break;
+            case "rewarded":
+                (IRewardedAd? Ad, AdError? Error)? rewarded = null;
+                ads.LoadRewarded("rw", new AdRequest(), (ad, error) => rewarded = (ad, error));
+                driver.RunUntil(() => rewarded is not null);
+                var rewardedAd = Loaded(rewarded);
+                show = () => rewardedAd.Show(_ => { });
+                break;
+            default:
+                (IAppOpenAd? Ad, AdError? Error)? appOpen = null;
+                ads.LoadAppOpen("ao", new AdRequest(), (ad, error) => appOpen = (ad, error));
+                driver.RunUntil(() => appOpen is not null);
+                var appOpenAd = Loaded(appOpen);
+                show = appOpenAd.Show;
+                break;
+        }
+
+        Assert.False(ads.CoversGame);
+        show();
+        Assert.True(ads.CoversGame);
+        driver.Frames(30);
+        Assert.True(ads.CoversGame);
+
+        Assert.True(watch ? ads.WatchShownAd() : ads.CloseShownAd());
+        Assert.False(ads.CoversGame);
+    }
+
+    [Fact]
+    public void AShowThatFailsNeverCoversTheGame()
+    {
+        var (driver, ads) = Make(new AdsProfile { ShowFails = true });
+        var ad = LoadInterstitial(driver, ads);
+
+        ad.Show();
+        Assert.False(ads.CoversGame);
+        driver.Frame();
+        Assert.False(ads.CoversGame);
+    }
+
     [Fact]
     public void ShowFailsMakesEveryShowFail()
     {

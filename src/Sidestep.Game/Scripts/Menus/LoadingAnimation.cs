@@ -7,7 +7,8 @@ namespace Sidestep.Game.Scripts.Menus;
 /// <summary>
 /// A loading animation: a row of dots that bounce one after the other and an optional bar that
 /// fills over <see cref="fillSeconds"/> of game time (the splash delay), then keeps a gentle shine.
-/// The dots move in real time, so they keep moving while game time stands still.
+/// The dots move in real time, so they keep moving while game time stands still, except under a
+/// full-screen ad, which holds the whole game still: they go on from where they stood.
 /// </summary>
 public sealed class LoadingAnimation : Behaviour
 {
@@ -48,6 +49,12 @@ public sealed class LoadingAnimation : Behaviour
 
     protected override void OnUpdate()
     {
+        if (Time.Covered)
+        {
+            _startReal += Time.UnscaledDeltaTime;
+            return;
+        }
+
         var t = (float)(Time.RealTime - _startReal);
         var cycle = MathF.Max(0.1f, period);
         for (var i = 0; i < dots.Count && i < _rest.Length; i++)

@@ -8,7 +8,8 @@ namespace Sidestep.Game.Scripts.Stage;
 /// Confetti over the complete panel: the child pieces (small images) fall from the top of the
 /// canvas, swaying, and start again from the top when they leave the bottom. Each piece falls at
 /// its own speed from its own place, so the shower looks random without any random choice.
-/// It runs in real time, so it falls even while the game is paused.
+/// It runs in real time, so it falls even while the game is paused; under a full-screen ad, which
+/// holds the whole game still, it stands still too.
 /// </summary>
 public sealed class ConfettiRain : Behaviour
 {
@@ -39,6 +40,11 @@ public sealed class ConfettiRain : Behaviour
 
     protected override void OnUpdate()
     {
+        if (Time.Covered)
+        {
+            return;
+        }
+
         _time += Time.UnscaledDeltaTime;
         for (var i = 0; i < _pieces.Count; i++)
         {

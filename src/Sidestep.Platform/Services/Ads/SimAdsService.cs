@@ -19,7 +19,7 @@ namespace Sidestep.Platform.Services.Ads;
 /// Completions and events reach their handlers only through the main-thread queue, in the order the
 /// service produced them; every piece of state is read and written on the main thread.
 /// </summary>
-public sealed class SimAdsService : IAdsService, IFrameTicked
+public sealed class SimAdsService : IAdsService, IFrameTicked, IGameCover
 {
     /// <summary>The description of every adapter in an initialisation that reports them all not ready.</summary>
     public const string NotReadyDescription = "Timeout";
@@ -56,6 +56,9 @@ public sealed class SimAdsService : IAdsService, IFrameTicked
 
     /// <summary>The full-screen format on screen.</summary>
     public FullScreenAdKind ShowingFullScreen => _showing?.Kind ?? FullScreenAdKind.None;
+
+    /// <summary>True while a full-screen ad is on screen: it covers the game, whose time then stands still.</summary>
+    public bool CoversGame => _showing is not null;
 
     /// <summary>The full-screen ad on screen, or null.</summary>
     public ShownFullScreenAd? Showing =>
