@@ -16,7 +16,23 @@ internal static class CodeWarmup
 {
     private static readonly string[] FrameNamespaces = ["Hosting", "Rendering", "Ui", "Input", "Audio", "Core", "Physics", "Animation", "Automation"];
 
+    private static readonly ManualResetEventSlim Running = new(initialState: true);
+
     private static int _started;
+
+    /// <summary>Whether the workers are held (for tests).</summary>
+    internal static bool Held => !Running.IsSet;
+
+    /// <summary>
+    /// Holds the workers between methods while the drawing thread makes and draws the first frame:
+    /// from then on the drawing thread is busy itself (it compiles what it runs, and the renderer
+    /// turns its programs into machine code at their first draw), and the workers' compiling only
+    /// contends with it for the processor and the process's memory map. <see cref="Resume"/> lets them go on.
+    /// </summary>
+    public static void Hold() => Running.Reset();
+
+    /// <summary>Lets held workers go on; does nothing when they are not held.</summary>
+    public static void Resume() => Running.Set();
 
     /// <summary>Whether a method has code of its own to compile (not abstract, not a native call or a runtime-made one), told from its flags alone, which is quicker than reading its body.</summary>
     private static bool HasBody(MethodInfo method) =>
@@ -74,6 +90,7 @@ internal static class CodeWarmup
         methods.AddRange(later);
         Parallel.ForEach(Partitioner.Create(methods, loadBalance: true), new ParallelOptions { MaxDegreeOfParallelism = 2 }, static handle =>
         {
+            Running.Wait();
             try
             {
                 RuntimeHelpers.PrepareMethod(handle);

@@ -91,7 +91,9 @@ internal sealed class WindowSession : IDisposable
             return WindowHost.ExitUnusable;
         }
 
+        // With the window open, the code warm-up waits until the first frame is drawn (or the run ends first).
         _windowOpen = true;
+        CodeWarmup.Hold();
         _state = opened.State;
         _loadedState = opened.LoadedState;
         _windowedSize = opened.WindowedSize;
@@ -199,6 +201,7 @@ internal sealed class WindowSession : IDisposable
     {
         _engine.Scenes.SceneLoaded -= PrepareGrounds;
         _engine.Scenes.PreparingAhead -= PrepareGroundsAhead;
+        CodeWarmup.Resume();
         if (!_windowOpen)
         {
             return;
@@ -236,6 +239,7 @@ internal sealed class WindowSession : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var first = true;
+        var firstDraw = true;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -280,6 +284,12 @@ internal sealed class WindowSession : IDisposable
             var drawn = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             var swapped = clock.Elapsed.TotalSeconds;
+            if (firstDraw)
+            {
+                firstDraw = false;
+                CodeWarmup.Resume();
+            }
+
             if (!_session.EndFrame())
             {
                 break;
