@@ -25,4 +25,6 @@ step "trigger pass against the uniform grid (in turns, its own job)" "$bench --f
 step "path query against the flat-array search" "$bench --filter '*PathQueryBench*' --job short"
 step "animation" "$bench --filter '*AnimationBench*' --job short"
 step "sequences and pending calls" "$bench --filter '*SequenceBench*' '*PendingCallsBench*'"
+step "trigger pass and its baseline in turns in one process" "$bench turns trigger"
+step "sequences and the bare iterator loop in turns in one process" "$bench sequences-in-turns"
 echo "report: $report"
