@@ -110,26 +110,21 @@ public sealed unsafe class AlphaAtlasTests
         Assert.NotEqual(0u, texture.Id);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new Font { BaseSize = FontSet.LoadSize, GlyphCount = face.Count, GlyphPadding = PreparedFace.Padding, Recs = face.Recs, Glyphs = face.Glyphs, Texture = texture };
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(200, 200, 200, 255));
-        var y = 4f;
-        foreach (var size in new[] { 6f, 9f, 11f, 14f, 18f, 24f, 36f, 52f, 80f, 120f })
-        {
-            Raylib.DrawTextEx(font, "Sidestep Ág, 3/6 — “crab”", new Vector2(6.3f, y), size, 0.1f * size, y > 150 ? new Color(20, 90, 200, 255) : new Color(30, 20, 10, 230));
-            y += size * 1.05f;
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
         try
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(200, 200, 200, 255));
+            var y = 4f;
+            foreach (var size in new[] { 6f, 9f, 11f, 14f, 18f, 24f, 36f, 52f, 80f, 120f })
+            {
+                Raylib.DrawTextEx(font, "Sidestep Ág, 3/6 — “crab”", new Vector2(6.3f, y), size, 0.1f * size, y > 150 ? new Color(20, 90, 200, 255) : new Color(30, 20, 10, 230));
+                y += size * 1.05f;
+            }
+
+            return ScreenPixels.ReadAndEndFrame();
         }
         finally
         {
-            Raylib.UnloadImage(image);
             Raylib.UnloadTexture(texture);
         }
     }

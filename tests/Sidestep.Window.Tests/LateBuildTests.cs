@@ -89,18 +89,7 @@ public sealed unsafe class LateBuildTests
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(128, 200, 240, 255));
         renderer.Draw(engine, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        return ScreenPixels.ReadAndEndFrame();
     }
 
     /// <summary>A camera and sun and shapes (one see-through); for every kind of draw, also a dissolving shape and a hilly ground under the water line with the shapes' shadows on it.</summary>
