@@ -212,9 +212,22 @@ public sealed class SequenceRunner
 
             // Waiting a frame is the common wait: it is decided here; the others, and stopped
             // sequences, in a call of their own.
-            if (slot.Kind == WaitKind.NextFrame ? slot.When > frame : !WaitIsOver(i, slot.Kind))
+            if (slot.Kind == WaitKind.NextFrame)
             {
-                continue;
+                if (slot.When > frame)
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                if (!WaitIsOver(i, slot.Kind))
+                {
+                    continue;
+                }
+
+                // A wait's condition is game code: it may have started sequences and grown the array.
+                slot = ref SlotAt(i);
             }
 
             // Marked as inside its code by the pass's own index rather than in its slot.
@@ -310,17 +323,6 @@ public sealed class SequenceRunner
         _endOfFrame.RemoveRange(kept, _endOfFrame.Count - kept);
         _inEndPass = false;
         Compact();
-    }
-
-    internal void Clear()
-    {
-        for (var i = 0; i < _runningCount; i++)
-        {
-            Stop(_handles[i]);
-        }
-
-        Compact();
-        _endOfFrame.Clear();
     }
 
     /// <summary>
