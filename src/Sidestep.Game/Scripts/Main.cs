@@ -1,5 +1,4 @@
 using Sidestep.Game.AdsScripts;
-using Sidestep.Game.Config;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.SceneData;
 using Sidestep.Platform.Services.System;
@@ -57,18 +56,7 @@ public sealed class Main : Behaviour
     }
 
     /// <summary>Opens the app's store page (a setting) in the store or browser.</summary>
-    public void RateUs()
-    {
-        var url = GameSettings.Of(Engine).StorePageUrl;
-
-        if (_system is null)
-        {
-            Engine.Log.Error("The store page could not be opened: no system service is registered.");
-            return;
-        }
-
-        _system.OpenUrl(url);
-    }
+    public void RateUs() => Menus.StorePageLink.OpenStorePage(Engine, _system);
 
     protected override void OnCreate()
     {

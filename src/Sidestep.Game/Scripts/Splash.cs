@@ -36,15 +36,18 @@ public sealed class Splash : Behaviour
     {
         yield return Wait.NextFrame;
         yield return Wait.NextFrame;
-        Engine.Scenes.PrepareAhead(Engine.Prefs.GetInt(FirstLaunchDoneKey) != 0 ? "MainView" : "GameView");
+        Engine.Scenes.PrepareAhead(FirstLaunchDone ? "MainView" : "GameView");
     }
+
+    /// <summary>Whether the first launch is over: the splash then leads to the menu, else into the game.</summary>
+    private bool FirstLaunchDone => Engine.Prefs.GetInt(FirstLaunchDoneKey) != 0;
 
     private IEnumerator<Wait> SplashSequence()
     {
         // Game time: the ad service's no-internet panel stops it, and the splash waits with it.
         yield return Wait.Seconds(SplashSeconds);
 
-        if (Engine.Prefs.GetInt(FirstLaunchDoneKey) != 0)
+        if (FirstLaunchDone)
         {
             Engine.Scenes.Load("MainView");
             yield break;

@@ -13,15 +13,18 @@ public sealed class StorePageLink : Behaviour
 {
     private ISystemService? _system;
 
-    public void Open()
+    public void Open() => OpenStorePage(Engine, _system);
+
+    /// <summary>Opens the app's store page (a setting) in the store or browser; the menu's "Rate us" does the same.</summary>
+    internal static void OpenStorePage(Engine engine, ISystemService? system)
     {
-        if (_system is null)
+        if (system is null)
         {
-            Engine.Log.Error("The store page could not be opened: no system service is registered.");
+            engine.Log.Error("The store page could not be opened: no system service is registered.");
             return;
         }
 
-        _system.OpenUrl(GameSettings.Of(Engine).StorePageUrl);
+        system.OpenUrl(GameSettings.Of(engine).StorePageUrl);
     }
 
     protected override void OnCreate() => _system = Engine.Services.TryGet<ISystemService>();
