@@ -40,7 +40,7 @@ public sealed class LoadingAnimation : Behaviour
         }
 
         _startGame = Time.GameTime;
-        _startReal = Time.RealTime;
+        _startReal = Time.UncoveredTime;
         if (bar is not null)
         {
             bar.fillAmount = 0f;
@@ -49,13 +49,8 @@ public sealed class LoadingAnimation : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Time.Covered)
-        {
-            _startReal += Time.UnscaledDeltaTime;
-            return;
-        }
-
-        var t = (float)(Time.RealTime - _startReal);
+        // Real time the game is in view: the dots move while the game is paused, and stand still under a full-screen ad.
+        var t = (float)(Time.UncoveredTime - _startReal);
         var cycle = MathF.Max(0.1f, period);
         for (var i = 0; i < dots.Count && i < _rest.Length; i++)
         {
