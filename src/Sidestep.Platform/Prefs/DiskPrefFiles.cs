@@ -17,7 +17,7 @@ internal sealed class DiskPrefFiles : IPrefFiles
         var length = stream.Length;
         if (length > maxBytes)
         {
-            throw new IOException($"the file is {length} bytes long, more than the {maxBytes} a preference file may have");
+            throw new IOException($"the file is {length} bytes long, more than the {maxBytes} it may have");
         }
 
         var bytes = new byte[length];

@@ -86,14 +86,7 @@ public sealed class ReviewRecord
                 return null;
             }
 
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
-            if (stream.Length > MaxBytes)
-            {
-                return Unreadable(path, $"the file is {stream.Length} bytes long, more than the {MaxBytes} it may have");
-            }
-
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            bytes = DiskPrefFiles.Instance.ReadAll(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -152,14 +145,11 @@ public sealed class ReviewRecord
         var text = "{\"lastShown\":\"" + time.ToString(TimeFormat, CultureInfo.InvariantCulture) + "\"}\n";
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-            FolderSync.Flush(Path.GetDirectoryName(path)!);
+            // Written whole beside the record and renamed over it, as the preference store writes its files.
+            var files = DiskPrefFiles.Instance;
+            files.WriteDurably(temporary, Encoding.UTF8.GetBytes(text));
+            files.Move(temporary, path, overwrite: true);
+            files.SyncFolder(Path.GetDirectoryName(path)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -172,7 +162,7 @@ public sealed class ReviewRecord
     {
         try
         {
-            File.Delete(path);
+            DiskPrefFiles.Instance.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
