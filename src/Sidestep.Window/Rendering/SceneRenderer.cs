@@ -876,6 +876,8 @@ internal sealed class SceneRenderer : IDisposable
         _uniforms.GroundTint = new Vector3(0.78f, 0.7f, 0.58f);
         _uniforms.Fog = 1.6f / far;
         _uniforms.Time = time;
+        _uniforms.Light = LightTerms.Of(_uniforms);
+        _uniforms.Version++;
     }
 
     private static unsafe void SetDefaultVertexColor()

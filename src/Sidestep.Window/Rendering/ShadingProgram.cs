@@ -22,6 +22,9 @@ internal sealed class ShadingProgram : IDisposable
     private readonly int _locFog;
     private readonly int _locTime;
 
+    /// <summary>The <see cref="FrameUniforms.Version"/> last sent to this program.</summary>
+    private int _sentVersion;
+
     public ShadingProgram((string Vertex, string Fragment) build)
     {
         Shader = Raylib.LoadShaderFromMemory(build.Vertex, build.Fragment);
@@ -49,12 +52,18 @@ internal sealed class ShadingProgram : IDisposable
 
     public Shader Shader { get; }
 
-    /// <summary>Makes this program current and gives it the frame's values.</summary>
+    /// <summary>Makes this program current and gives it the frame's values (once for each setting of them: a program keeps its values).</summary>
     public unsafe void Use(in FrameUniforms u)
     {
         Rlgl.EnableShader(Shader.Id);
+        if (u.Version != 0 && u.Version == _sentVersion)
+        {
+            return;
+        }
+
+        _sentVersion = u.Version;
         var eye = u.Eye;
-        var light = LightTerms.Of(u);
+        var light = u.Version != 0 ? u.Light : LightTerms.Of(u);
         var horizon = u.Horizon;
         var fog = u.Fog;
         var time = u.Time;
@@ -91,6 +100,12 @@ internal struct FrameUniforms
     public Vector3 GroundTint;
     public float Fog;
     public float Time;
+
+    /// <summary>What the light gives every pixel alike, worked out from the fields above when they are set.</summary>
+    public LightTerms Light;
+
+    /// <summary>Goes up each time the values are set (0: never), so a program is sent each setting once.</summary>
+    public int Version;
 }
 
 /// <summary>
