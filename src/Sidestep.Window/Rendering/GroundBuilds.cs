@@ -15,7 +15,7 @@ internal sealed class GroundBuilds<TTiles>
     private readonly List<Pending> _pending = new();
     private readonly Func<Terrain, Vector3, TTiles> _build;
 
-    /// <param name="build">Makes a ground's tiles with its object at the given origin; runs on worker threads, so it reads the ground's fields and never its transform.</param>
+    /// <param name="build">Makes a ground's tiles with its object at the given origin. Builds begun ahead run on worker threads from a copy of the ground's fields (<see cref="GroundKey.Detached"/>), never the live ground or its transform.</param>
     public GroundBuilds(Func<Terrain, Vector3, TTiles> build) => _build = build;
 
     /// <summary>How many builds have run, begun ahead or made when taken.</summary>
@@ -38,7 +38,8 @@ internal sealed class GroundBuilds<TTiles>
         }
 
         Builds++;
-        _pending.Add(new Pending(terrain, key, Task.Run(() => _build(terrain, key.Origin))));
+        var detached = key.Detached();
+        _pending.Add(new Pending(terrain, key, Task.Run(() => _build(detached, key.Origin))));
     }
 
     /// <summary>Takes tiles made ahead (from the scene file, before the ground existed) as the build of this ground.</summary>

@@ -44,6 +44,23 @@ internal sealed class GroundKey : IEquatable<GroundKey>
     /// <summary>Where the ground's object stands (taken on the engine's thread).</summary>
     public Vector3 Origin => _origin;
 
+    /// <summary>
+    /// A ground on no object with the fields this key holds: what a worker thread builds from, so it
+    /// never reads the live ground while the game may change it.
+    /// </summary>
+    public Terrain Detached() => new()
+    {
+        extent = _extent,
+        resolution = _resolution,
+        baseHeight = _baseHeight,
+        waterLevel = _waterLevel,
+        grassHeight = _grassHeight,
+        sandColor = _sand,
+        grassColor = _grass,
+        wetSandColor = _wetSand,
+        hills = [.. _hills],
+    };
+
     public bool Equals(GroundKey? other) =>
         other is not null
         && _origin == other._origin
