@@ -63,6 +63,33 @@ public sealed class GroundBuildTests
         AssertSameTiles(TerrainMesh.BuildTiles(terrain), taken, what);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGroundStillBeingMadeAheadAtTheLoadIsWaitedForNotBuiltBesideIt(bool madeAheadIsThisGround)
+    {
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
+        var terrain = NewGround(engine, new Vector3(2, 0, -3));
+        var other = NewGround(engine, new Vector3(40, 0, 0));
+        var madeFor = madeAheadIsThisGround ? terrain : other;
+        var builds = new GroundBuilds<(List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide)>(TerrainMesh.BuildTiles);
+        var ahead = new TaskCompletionSource<List<(GroundKey Key, (List<(MeshBuilder[] Meshes, TerrainTileMesh[] Parts, Vector3 Center, float Radius)> Tiles, int PerSide) Tiles)>>();
+
+        builds.BeginAfter(terrain, GroundKey.Of(terrain), ahead.Task);
+        Assert.Equal(0, builds.Builds);
+        var madeTiles = TerrainMesh.BuildTiles(madeFor);
+        ahead.SetResult([(GroundKey.Of(madeFor), madeTiles)]);
+
+        var taken = builds.Take(terrain, GroundKey.Of(terrain));
+        Assert.Equal(madeAheadIsThisGround ? 0 : 1, builds.Builds);
+        if (madeAheadIsThisGround)
+        {
+            Assert.Same(madeTiles.Tiles, taken.Tiles);
+        }
+
+        AssertSameTiles(TerrainMesh.BuildTiles(terrain), taken, madeAheadIsThisGround ? "made ahead" : "built after the making ahead");
+    }
+
     [Fact]
     public void ABuildOfAGroundThatLeftIsDropped()
     {

@@ -18,8 +18,10 @@ internal sealed class GroundBuilds<TTiles>
     /// <param name="build">Makes a ground's tiles with its object at the given origin. Builds begun ahead run on worker threads from a copy of the ground's fields (<see cref="GroundKey.Detached"/>), never the live ground or its transform.</param>
     public GroundBuilds(Func<Terrain, Vector3, TTiles> build) => _build = build;
 
+    private int _builds;
+
     /// <summary>How many builds have run, begun ahead or made when taken.</summary>
-    public int Builds { get; private set; }
+    public int Builds => Volatile.Read(ref _builds);
 
     /// <summary>Begins building the ground as <paramref name="key"/> describes it now, unless that build is under way.</summary>
     public void Begin(Terrain terrain, GroundKey key)
@@ -37,9 +39,41 @@ internal sealed class GroundBuilds<TTiles>
             }
         }
 
-        Builds++;
+        Interlocked.Increment(ref _builds);
         var detached = key.Detached();
         _pending.Add(new Pending(terrain, key, Task.Run(() => _build(detached, key.Origin))));
+    }
+
+    /// <summary>
+    /// Takes the grounds still being made ahead (from the scene file, before the ground existed) as
+    /// the build of this ground: once they are made, the tiles under this ground's key are its own,
+    /// and only when there are none (or the making failed) is the ground built then, from its key.
+    /// </summary>
+    public void BeginAfter(Terrain terrain, GroundKey key, Task<List<(GroundKey Key, TTiles Tiles)>> ahead)
+    {
+        _pending.RemoveAll(p => ReferenceEquals(p.Terrain, terrain));
+        var detached = key.Detached();
+        var tiles = ahead.ContinueWith(
+            made =>
+            {
+                if (made.IsCompletedSuccessfully)
+                {
+                    foreach (var (madeKey, madeTiles) in made.Result)
+                    {
+                        if (madeKey.Equals(key))
+                        {
+                            return madeTiles;
+                        }
+                    }
+                }
+
+                Interlocked.Increment(ref _builds);
+                return _build(detached, key.Origin);
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+        _pending.Add(new Pending(terrain, key, tiles));
     }
 
     /// <summary>Takes tiles made ahead (from the scene file, before the ground existed) as the build of this ground.</summary>
@@ -67,7 +101,7 @@ internal sealed class GroundBuilds<TTiles>
             }
         }
 
-        Builds++;
+        Interlocked.Increment(ref _builds);
         return _build(terrain, key.Origin);
     }
 

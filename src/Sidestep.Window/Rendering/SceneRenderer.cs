@@ -727,8 +727,11 @@ internal sealed class SceneRenderer : IDisposable
         var terrains = world.Terrains;
         _groundBuilds.KeepOnly(terrains);
 
-        // Grounds made ahead from the scene file count only when done and the same as the loaded ones.
-        var ahead = _aheadGrounds is { IsCompletedSuccessfully: true } done ? done.Result : null;
+        // Grounds made ahead from the scene file count only when the same as the loaded ones; while
+        // they are still being made, a ground's build waits for them rather than start over beside them.
+        var aheadTask = _aheadGrounds;
+        var ahead = aheadTask is { IsCompletedSuccessfully: true } ? aheadTask.Result : null;
+        var stillMaking = aheadTask is { IsCompleted: false } ? aheadTask : null;
         _aheadGrounds = null;
         for (var k = 0; k < terrains.Count; k++)
         {
@@ -743,6 +746,10 @@ internal sealed class SceneRenderer : IDisposable
             {
                 _groundBuilds.Adopt(terrains[k], key, ahead![made].Tiles);
                 ahead.RemoveAt(made);
+            }
+            else if (stillMaking is not null)
+            {
+                _groundBuilds.BeginAfter(terrains[k], key, stillMaking);
             }
             else
             {
