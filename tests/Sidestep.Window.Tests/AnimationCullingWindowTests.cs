@@ -132,25 +132,12 @@ public sealed class AnimationCullingWindowTests : IClassFixture<AnimationCulling
     }
 
     /// <summary>Counts the frames each model was left out, and shoots a frame, then another a quarter of a second of game time later.</summary>
-    private sealed class Script(Run run, Engine engine, (Animator Seen, Animator Unseen) models) : IWindowProbe
+    private sealed class Script(Run run, Engine engine, (Animator Seen, Animator Unseen) models) : ProbeScript
     {
-        private WindowProbeServices _services = null!;
         private int _frame;
         private double _firstTime = -1;
 
-        public bool Done { get; private set; }
-
-        public int ExitStatus => 0;
-
-        public string? Message => null;
-
-        public void Attach(WindowProbeServices services) => _services = services;
-
-        public void BeforeFrame()
-        {
-        }
-
-        public void AfterFrame()
+        public override void AfterFrame()
         {
             if (++_frame < 3)
             {
@@ -172,6 +159,6 @@ public sealed class AnimationCullingWindowTests : IClassFixture<AnimationCulling
             }
         }
 
-        private Pixels? Shot(string path) => _services.Screenshot(path) is null ? Pixels.Load(path) : null;
+        private Pixels? Shot(string path) => Services.Screenshot(path) is null ? Pixels.Load(path) : null;
     }
 }

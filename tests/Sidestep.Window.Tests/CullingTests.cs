@@ -175,27 +175,14 @@ public sealed class CullingTests : IClassFixture<CullingTests.Run>
     }
 
     /// <summary>After a few frames, draws the same frame with culling and without and ends the run.</summary>
-    private sealed class Script : IWindowProbe
+    private sealed class Script : ProbeScript
     {
         private readonly Run _run;
-        private WindowProbeServices _services = null!;
         private int _frame;
 
         public Script(Run run) => _run = run;
 
-        public bool Done { get; private set; }
-
-        public int ExitStatus => 0;
-
-        public string? Message => null;
-
-        public void Attach(WindowProbeServices services) => _services = services;
-
-        public void BeforeFrame()
-        {
-        }
-
-        public void AfterFrame()
+        public override void AfterFrame()
         {
             if (++_frame < 3)
             {
@@ -204,21 +191,21 @@ public sealed class CullingTests : IClassFixture<CullingTests.Run>
 
             var culled = Path.Combine(_run.Folder, "culled.png");
             var unculled = Path.Combine(_run.Folder, "unculled.png");
-            _services.SetCulling!(true);
+            Services.SetCulling!(true);
             _run.Culled = Shot(culled);
-            _run.CulledWith = _services.CulledCount!();
-            _services.SetCulling(false);
+            _run.CulledWith = Services.CulledCount!();
+            Services.SetCulling(false);
             _run.Unculled = Shot(unculled);
-            _run.CulledWithout = _services.CulledCount();
-            _services.SetCulling(true);
-            _services.SetSkirtsEverywhere!(true);
+            _run.CulledWithout = Services.CulledCount();
+            Services.SetCulling(true);
+            Services.SetSkirtsEverywhere!(true);
             _run.AllSkirts = Shot(Path.Combine(_run.Folder, "all-skirts.png"));
-            _services.SetSkirtsEverywhere(false);
+            Services.SetSkirtsEverywhere(false);
             _run.Culled = Shot(culled);
-            _run.SkirtsLeftOut = _services.SkirtsLeftOut!();
+            _run.SkirtsLeftOut = Services.SkirtsLeftOut!();
             Done = true;
         }
 
-        private Pixels? Shot(string path) => _services.Screenshot(path) is null ? Pixels.Load(path) : null;
+        private Pixels? Shot(string path) => Services.Screenshot(path) is null ? Pixels.Load(path) : null;
     }
 }

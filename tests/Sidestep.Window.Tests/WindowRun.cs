@@ -142,28 +142,15 @@ public sealed class WindowRun : IDisposable
         }
     }
 
-    private sealed class Script : IWindowProbe
+    private sealed class Script : ProbeScript
     {
         private readonly WindowRun _run;
-        private WindowProbeServices _services = null!;
         private int _frame;
         private long _allocatedAtStart;
 
         public Script(WindowRun run) => _run = run;
 
-        public bool Done { get; private set; }
-
-        public int ExitStatus => 0;
-
-        public string? Message => null;
-
-        public void Attach(WindowProbeServices services) => _services = services;
-
-        public void BeforeFrame()
-        {
-        }
-
-        public void AfterFrame()
+        public override void AfterFrame()
         {
             _frame++;
             var scene = _run.Scene;
@@ -172,7 +159,7 @@ public sealed class WindowRun : IDisposable
             switch (_frame)
             {
                 case 3:
-                    _run.RenderSize = _services.RenderSize();
+                    _run.RenderSize = Services.RenderSize();
                     _run.Normal = Shot("normal.png");
                     _run.RedBoxOnScreen = scene.Camera.WorldToScreen(FixtureScene.RedBoxPosition, _run.RenderSize);
                     _run.LabelRect = ui.ScreenRect(scene.Label);
@@ -189,45 +176,45 @@ public sealed class WindowRun : IDisposable
                     }
 
                     _run.BlockRect = Project(scene.Camera, scene.DissolveBlock, _run.RenderSize);
-                    _run.BadPathError = _services.Screenshot(Path.Combine(_run.Folder, "missing\0name.png"));
-                    _run.FullDiskError = File.Exists("/dev/full") ? _services.Screenshot("/dev/full") : "no /dev/full: could not be saved";
+                    _run.BadPathError = Services.Screenshot(Path.Combine(_run.Folder, "missing\0name.png"));
+                    _run.FullDiskError = File.Exists("/dev/full") ? Services.Screenshot("/dev/full") : "no /dev/full: could not be saved";
                     break;
                 case 4:
-                    _services.Pointer(PointerPhase.Down, 0, button);
+                    Services.Pointer(PointerPhase.Down, 0, button);
                     break;
                 case 5:
-                    _services.Pointer(PointerPhase.Up, 0, button);
+                    Services.Pointer(PointerPhase.Up, 0, button);
                     break;
                 case 6:
                     _run.TapsAfterButtonClick = _run.Counter.Taps;
-                    _services.Pointer(PointerPhase.Down, 0, _run.LabelRect.Center);
+                    Services.Pointer(PointerPhase.Down, 0, _run.LabelRect.Center);
                     break;
                 case 7:
                     // A drag over the panel (an image, no control) neither taps nor turns the view.
-                    _services.Pointer(PointerPhase.Move, 0, _run.LabelRect.Center + new Vector2(8, 4));
-                    _services.Pointer(PointerPhase.Up, 0, _run.LabelRect.Center + new Vector2(8, 4));
+                    Services.Pointer(PointerPhase.Move, 0, _run.LabelRect.Center + new Vector2(8, 4));
+                    Services.Pointer(PointerPhase.Up, 0, _run.LabelRect.Center + new Vector2(8, 4));
                     break;
                 case 8:
                     _run.TapsAfterPanelClick = _run.Counter.Taps;
 
                     // A drag that starts on the button does not turn the view.
-                    _services.Pointer(PointerPhase.Down, 0, button);
+                    Services.Pointer(PointerPhase.Down, 0, button);
                     break;
                 case 9:
-                    _services.Pointer(PointerPhase.Move, 0, button + new Vector2(5, 3));
+                    Services.Pointer(PointerPhase.Move, 0, button + new Vector2(5, 3));
                     break;
                 case 10:
-                    _services.Pointer(PointerPhase.Up, 0, button + new Vector2(5, 3));
+                    Services.Pointer(PointerPhase.Up, 0, button + new Vector2(5, 3));
                     _run.LookAfterButtonDrag = _run.Counter.LargestLook;
 
                     // A drag over the open 3D view does.
-                    _services.Pointer(PointerPhase.Down, 0, new Vector2(640, 600));
+                    Services.Pointer(PointerPhase.Down, 0, new Vector2(640, 600));
                     break;
                 case 11:
-                    _services.Pointer(PointerPhase.Move, 0, new Vector2(680, 612));
+                    Services.Pointer(PointerPhase.Move, 0, new Vector2(680, 612));
                     break;
                 case 12:
-                    _services.Pointer(PointerPhase.Up, 0, new Vector2(680, 612));
+                    Services.Pointer(PointerPhase.Up, 0, new Vector2(680, 612));
                     scene.DissolveMaterial.SetFloat(Material.CutoffParameter, 0.5f);
                     break;
                 case 13:
@@ -241,30 +228,30 @@ public sealed class WindowRun : IDisposable
                 case 15:
                     _run.WithoutBlock = Shot("without-block.png");
                     _run.TapsBeforeEnter = _run.Counter.Taps;
-                    _services.Key!(Key.Enter, true);
+                    Services.Key!(Key.Enter, true);
                     break;
                 case 16:
-                    _services.Key!(Key.Enter, false);
+                    Services.Key!(Key.Enter, false);
                     break;
                 case 17:
                     _run.TapsAfterEnter = _run.Counter.Taps;
-                    _services.Key!(Key.Space, true);
+                    Services.Key!(Key.Space, true);
                     break;
                 case 18:
                     _run.JumpHeldBySpace = scene.Engine.Input.GetKey(Key.Space) && ((UiPressControl)scene.Jump).IsPressed;
-                    _services.Key!(Key.Space, false);
+                    Services.Key!(Key.Space, false);
                     break;
                 case 19:
                     _run.JumpReleased = !scene.Jump.IsPressed && !scene.Engine.Input.GetKey(Key.Space);
-                    _services.Key!(Key.Tab, true);
+                    Services.Key!(Key.Tab, true);
                     break;
                 case 20:
-                    _services.Key!(Key.Tab, false);
+                    Services.Key!(Key.Tab, false);
                     _run.FocusAfterTab = ui.Focused;
-                    _services.Key!(Key.F12, true);
+                    Services.Key!(Key.F12, true);
                     break;
                 case 21:
-                    _services.Key!(Key.F12, false);
+                    Services.Key!(Key.F12, false);
                     _run.F12ReachedGame = scene.Engine.Input.GetKey(Key.F12);
                     break;
                 case 30:
@@ -280,7 +267,7 @@ public sealed class WindowRun : IDisposable
         private Pixels? Shot(string name)
         {
             var path = Path.Combine(_run.Folder, name);
-            var problem = _services.Screenshot(path);
+            var problem = Services.Screenshot(path);
             if (problem is not null)
             {
                 _run.ScreenshotError = problem;
