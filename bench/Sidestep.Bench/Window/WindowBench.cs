@@ -522,7 +522,7 @@ internal static class WindowBench
 
         // As the app starts: the engine is put together on a worker thread while the window opens,
         // then loads its first scene.
-        var options = new WindowOptions { StartEngine = true, Audio = true, Uncapped = true };
+        var options = new WindowOptions { StartEngine = true, Audio = true, Uncapped = true, StartupProfileFolder = StartupProfileFolder() };
         var making = Task.Run(() =>
         {
             var made = new Engine(Log.InMemory(), new MemoryPrefStore());
@@ -536,6 +536,17 @@ internal static class WindowBench
         script.OnFirstFrame = () => firstFrame = SinceMainMs;
         var status = WindowHost.Run(engine, options, probe: script);
         return status == 0 ? firstFrame : throw new InvalidOperationException($"The window host ended with status {status}.");
+    }
+
+    /// <summary>
+    /// Where the host's start-up case keeps its start-up profile, as the game keeps it in its data
+    /// folder: beside the bench's own files, so each round replays what the round before compiled.
+    /// </summary>
+    private static string StartupProfileFolder()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "startup-profile");
+        Directory.CreateDirectory(folder);
+        return folder;
     }
 
     /// <summary>Saves the third drawn frame as a picture and ends the run.</summary>

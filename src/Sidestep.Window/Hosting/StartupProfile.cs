@@ -1,0 +1,34 @@
+using System.Runtime;
+
+namespace Sidestep.Window.Hosting;
+
+/// <summary>
+/// The runtime's start-up profile, kept in the data folder: each window start records which
+/// methods it compiled, in order, and the next start compiles those on a worker thread from the
+/// moment the window begins to open, ahead of the main thread's first use (the generic code over
+/// the game's own types, which nothing can compile before it is run, included). The profile is
+/// the runtime's own file, rewritten at each normal end; a missing, unreadable or damaged one only
+/// means that start compiles as usual.
+/// </summary>
+internal static class StartupProfile
+{
+    /// <summary>The profile's file name in the data folder.</summary>
+    public const string FileName = "startup.jitprofile";
+
+    private static int _begun;
+
+    /// <summary>Whether a profile has been begun in this process (for tests).</summary>
+    internal static bool Begun => Volatile.Read(ref _begun) == 1;
+
+    /// <summary>Begins the profile in <paramref name="folder"/> once per process; does nothing for no folder or one that is not there.</summary>
+    public static void Begin(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder) || Interlocked.Exchange(ref _begun, 1) == 1)
+        {
+            return;
+        }
+
+        ProfileOptimization.SetProfileRoot(folder);
+        ProfileOptimization.StartProfile(FileName);
+    }
+}
