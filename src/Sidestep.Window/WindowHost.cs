@@ -31,7 +31,7 @@ public static class WindowHost
     public static void Prepare()
     {
         ComposeTable.SkipForThisProcess(System.Environment.GetEnvironmentVariable);
-        StartupWork.Begin();
+        StartupWork.BeginBeside();
     }
 
     /// <summary>
@@ -46,7 +46,7 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ComposeTable.SkipForThisProcess(options.Environment);
-        StartupWork.Begin();
+        StartupWork.BeginBeside();
         WindowOpening.OpenEarly(options);
     }
 

@@ -20,15 +20,27 @@ internal static class StartupProfile
     /// <summary>Whether a profile has been begun in this process (for tests).</summary>
     internal static bool Begun => Volatile.Read(ref _begun) == 1;
 
-    /// <summary>Begins the profile in <paramref name="folder"/> once per process; does nothing for no folder or one that is not there.</summary>
-    public static void Begin(string? folder)
+    /// <summary>
+    /// Begins the profile in <paramref name="folder"/> once per process, on a worker thread (reading
+    /// the last profile takes a few milliseconds the window's opening need not wait for); does
+    /// nothing for no folder.
+    /// </summary>
+    public static void BeginBeside(string? folder)
     {
-        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder) || Interlocked.Exchange(ref _begun, 1) == 1)
+        if (string.IsNullOrEmpty(folder) || Interlocked.Exchange(ref _begun, 1) == 1)
         {
             return;
         }
 
-        ProfileOptimization.SetProfileRoot(folder);
-        ProfileOptimization.StartProfile(FileName);
+        ThreadPool.UnsafeQueueUserWorkItem(static folder => Begin(folder), folder, preferLocal: false);
+    }
+
+    private static void Begin(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(FileName);
+        }
     }
 }

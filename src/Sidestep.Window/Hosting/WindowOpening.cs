@@ -86,7 +86,7 @@ internal static class WindowOpening
             return null;
         }
 
-        StartupProfile.Begin(options.StartupProfileFolder);
+        StartupProfile.BeginBeside(options.StartupProfileFolder);
         ComposeTable.SkipForThisProcess(options.Environment);
         var state = WindowState.Load(options.WindowStatePath, options.Width, options.Height, log);
         var loaded = state;
