@@ -23,7 +23,7 @@ public static class WindowHost
 
     /// <summary>
     /// Starts the window's start-up work that needs no window (finding and rasterising the fonts,
-    /// working out the unit meshes' vertices, compiling the frame's code) on worker threads, and
+    /// working out the unit meshes' vertices) on worker threads, and
     /// spares the window's opening the keyboard compose table (<see cref="ComposeTable"/>). Call it
     /// first thing in Main when the window will be opened; <see cref="Run"/> does it itself
     /// otherwise. Calling it again does nothing.

@@ -58,6 +58,30 @@ public sealed class StartupProfileTests : IDisposable
         Assert.True(status == 0, $"{what}, second start: status {status}: {error}");
     }
 
+    [Theory]
+    [InlineData("none", false)]
+    [InlineData("empty", false)]
+    [InlineData("a folder", false)]
+    [InlineData("written", true)]
+    public void OnlyAProfileWithSomethingInItCountsAsOneToReplay(string what, bool replayed)
+    {
+        var profile = Path.Combine(_dir, StartupProfile.FileName);
+        switch (what)
+        {
+            case "empty":
+                File.WriteAllBytes(profile, []);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(profile);
+                break;
+            case "written":
+                File.WriteAllBytes(profile, [1, 2, 3]);
+                break;
+        }
+
+        Assert.Equal(replayed, StartupProfile.HasProfile(_dir));
+    }
+
     private (int Status, string Error) Play(VirtualDisplay display, string data)
     {
         var script = Path.Combine(_dir, "script.txt");

@@ -23,16 +23,30 @@ internal static class StartupProfile
     /// <summary>
     /// Begins the profile in <paramref name="folder"/> once per process, on a worker thread (reading
     /// the last profile takes a few milliseconds the window's opening need not wait for); does
-    /// nothing for no folder.
+    /// nothing for no folder. True when a profile from an earlier start is there to be replayed.
     /// </summary>
-    public static void BeginBeside(string? folder)
+    public static bool BeginBeside(string? folder)
     {
         if (string.IsNullOrEmpty(folder) || Interlocked.Exchange(ref _begun, 1) == 1)
         {
-            return;
+            return false;
         }
 
         ThreadPool.UnsafeQueueUserWorkItem(static folder => Begin(folder), folder, preferLocal: false);
+        return HasProfile(folder);
+    }
+
+    /// <summary>Whether <paramref name="folder"/> holds a profile an earlier start wrote (a file with something in it).</summary>
+    internal static bool HasProfile(string folder)
+    {
+        try
+        {
+            return new FileInfo(Path.Combine(folder, FileName)) is { Exists: true, Length: > 0 };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static void Begin(string folder)

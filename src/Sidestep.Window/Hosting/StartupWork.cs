@@ -3,7 +3,11 @@ using Sidestep.Window.Ui;
 
 namespace Sidestep.Window.Hosting;
 
-/// <summary>The start-up work that runs beside the window's opening (the fonts, the unit meshes' vertices, the code warm-up), begun once per process and taken by the first run.</summary>
+/// <summary>
+/// The start-up work that runs beside the window's opening (the fonts, the unit meshes' vertices),
+/// begun once per process and taken by the first run. The code warm-up begins with the window's
+/// opening, where it is known whether a start-up profile does that work instead.
+/// </summary>
 internal static class StartupWork
 {
     private static readonly object Gate = new();
@@ -32,7 +36,6 @@ internal static class StartupWork
             {
                 _fonts = FontSet.PrepareAsync();
                 UnitMeshes.Begin();
-                _ = CodeWarmup.Start();
             }
 
             return _fonts;
