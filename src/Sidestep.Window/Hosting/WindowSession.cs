@@ -288,6 +288,11 @@ internal sealed class WindowSession : IDisposable
             {
                 firstDraw = false;
                 CodeWarmup.Resume();
+
+                // A start whose profile compiled what it runs so far warms the rest up from here on
+                // (the readers, the stores, the services a later scene needs); otherwise this goes on
+                // with the warm-up begun at the window's opening.
+                _ = CodeWarmup.Start();
             }
 
             if (!_session.EndFrame())
