@@ -16,9 +16,10 @@ public sealed partial class PhysicsWorld
     /// a solid on the way; <paramref name="distance"/> is then how far the sphere got while still
     /// free (0 when it starts inside something), and <paramref name="maxDistance"/> otherwise.
     /// Colliders on <paramref name="ignore"/> and its descendants, and triggers, are passed through;
-    /// so are moving colliders (bodies and characters) when <paramref name="includeMoving"/> is false.
+    /// so are moving colliders (bodies and characters) when <paramref name="includeMoving"/> is false,
+    /// save those of rigid bodies (a parked car) when <paramref name="includeBodies"/> is also set.
     /// </summary>
-    public bool SphereCast(Vector3 origin, Vector3 direction, float radius, float maxDistance, out float distance, GameObject? ignore = null, bool includeMoving = true)
+    public bool SphereCast(Vector3 origin, Vector3 direction, float radius, float maxDistance, out float distance, GameObject? ignore = null, bool includeMoving = true, bool includeBodies = false)
     {
         distance = 0f;
         if (!(maxDistance > 0f) || !(radius > 0f) || direction.LengthSquared() < 1e-12f)
@@ -35,7 +36,7 @@ public sealed partial class PhysicsWorld
         }
 
         direction = Vector3.Normalize(direction);
-        if (SphereTouches(origin, radius, ignore, includeMoving))
+        if (SphereTouches(origin, radius, ignore, includeMoving, includeBodies))
         {
             return true;
         }
@@ -46,13 +47,13 @@ public sealed partial class PhysicsWorld
         while (free < maxDistance)
         {
             var next = MathF.Min(free + step, maxDistance);
-            if (SphereTouches(origin + (direction * next), radius, ignore, includeMoving))
+            if (SphereTouches(origin + (direction * next), radius, ignore, includeMoving, includeBodies))
             {
                 var hit = next;
                 for (var i = 0; i < 6; i++)
                 {
                     var mid = (free + hit) * 0.5f;
-                    if (SphereTouches(origin + (direction * mid), radius, ignore, includeMoving))
+                    if (SphereTouches(origin + (direction * mid), radius, ignore, includeMoving, includeBodies))
                     {
                         hit = mid;
                     }
@@ -73,8 +74,11 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>True when a sphere overlaps the ground or a solid collider not under <paramref name="ignore"/> (moving ones only with <paramref name="includeMoving"/>).</summary>
-    private bool SphereTouches(Vector3 center, float radius, GameObject? ignore, bool includeMoving)
+    /// <summary>
+    /// True when a sphere overlaps the ground or a solid collider not under <paramref name="ignore"/>
+    /// (moving ones only with <paramref name="includeMoving"/>; of those, rigid bodies alone with <paramref name="includeBodies"/>).
+    /// </summary>
+    private bool SphereTouches(Vector3 center, float radius, GameObject? ignore, bool includeMoving, bool includeBodies)
     {
         var probe = WorldShape.Sphere(center, radius);
         for (var g = 0; g < _grounds.Count; g++)
@@ -87,27 +91,27 @@ public sealed partial class PhysicsWorld
 
         var box = probe.Bounds();
         Gather(_solidHash, box);
-        if (AnyCandidateTouches(probe, ignore, refresh: false))
+        if (AnyCandidateTouches(probe, ignore, refresh: false, bodiesOnly: false))
         {
             return true;
         }
 
-        if (!includeMoving)
+        if (!includeMoving && !includeBodies)
         {
             return false;
         }
 
         Gather(_mobileGrid, box.Expanded(0.5f));
-        return AnyCandidateTouches(probe, ignore, refresh: true);
+        return AnyCandidateTouches(probe, ignore, refresh: true, bodiesOnly: !includeMoving);
     }
 
-    private bool AnyCandidateTouches(in WorldShape probe, GameObject? ignore, bool refresh)
+    private bool AnyCandidateTouches(in WorldShape probe, GameObject? ignore, bool refresh, bool bodiesOnly)
     {
         for (var i = 0; i < _candidateCount; i++)
         {
             var slot = _candidates[i];
             var c = _slots[slot]!;
-            if (c.isTrigger || (ignore is not null && IsUnder(c.GameObject, ignore)))
+            if (c.isTrigger || (bodiesOnly && c.attachedRigidbody is null) || (ignore is not null && IsUnder(c.GameObject, ignore)))
             {
                 continue;
             }

@@ -244,6 +244,45 @@ public class OrbitCameraTests
         Assert.Equal(20f, MathF.Asin(offset.Y / offset.Length()) * (180f / MathF.PI), 0.5);
     }
 
+    [Theory]
+    // Right beside the crab and behind it, to its right: the parked car hides the crab's side from
+    // the camera and brings it in; a creature of the same size standing there is not scenery.
+    [InlineData("car", true)]
+    [InlineData("creature", false)]
+    public void AParkedCarBesideTheCrabBringsTheCameraInFrontOfItAndACreatureDoesNot(string kind, bool hides)
+    {
+        var thing = _kit.Object("Beside", new Vector3(1.27f, 0f, 2.85f));
+        var box = thing.AddComponent<BoxCollider>();
+        box.size = new Vector3(1.9f, 1.6f, 4.1f);
+        box.center = new Vector3(0f, 0.8f, 0f);
+        box.SyncShape();
+        if (kind == "car")
+        {
+            thing.AddComponent<Rigidbody>().mass = 1200f;
+        }
+        else
+        {
+            thing.AddComponent<CharacterMotor>();
+        }
+
+        var offset = _orbit.Transform.Position - Pivot;
+        Assert.False(_kit.Physics.SphereCast(Pivot, offset, _orbit.collisionRadius, offset.Length(), out _, _crab), "the fixture's car stands in the camera's sweep");
+        Assert.True(Blocked(BodyPoints().ElementAt(1), _orbit.Transform.Position), "the fixture's car does not stand between the crab's side and the camera");
+
+        _kit.Seconds(0.5f);
+        var camera = _orbit.Transform.Position;
+        Assert.Empty(Touching(camera));
+        if (hides)
+        {
+            Assert.True(_orbit.ShownDistance < 5f, $"the camera stays out at {_orbit.ShownDistance}, behind the car");
+            Assert.All(BodyPoints(), point => Assert.False(Blocked(point, camera), $"the car hides {point} from the camera at {camera}"));
+        }
+        else
+        {
+            Assert.True(MathF.Abs(_orbit.ShownDistance - 6f) < 0.05f, $"the camera came in to {_orbit.ShownDistance}; the creature is at {thing.Transform.Position}");
+        }
+    }
+
     [Fact]
     public void AWallTheCrabWalksAlongDoesNotPullTheCameraIn()
     {

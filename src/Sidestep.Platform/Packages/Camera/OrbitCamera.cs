@@ -21,7 +21,8 @@ namespace Sidestep.Platform.Packages.Camera;
 /// along its line to in front of it, quickly but smoothly, and stays in for
 /// <see cref="sightHoldSeconds"/> after the way is clear before easing out, so a trunk at the edge
 /// of the view does not make it pump. What lies within <see cref="sightSkip"/> of the body (a wall
-/// the character brushes along) and moving things (creatures, the car) are not taken as hiding it.
+/// the character brushes along) and things that walk about (creatures, other characters) are not
+/// taken as hiding it; a rigid body is (the parked car beside the crab, whose roof would come between).
 /// Since the camera only ever comes in along the swept line, it never ends inside a wall. A character moved further than
 /// <see cref="distance"/> in one frame (put at a mission's start) is a cut: the camera starts over
 /// there, behind it when <see cref="startBehind"/> is set. Without a target (or while it is hidden)
@@ -265,7 +266,7 @@ public sealed class OrbitCamera : PlatformComponent
                 var direction = line / length;
                 var start = from + (direction * sightSkip);
                 // A cast that starts inside something is the body against it, not scenery in front of the camera.
-                if (physics.SphereCast(start, direction, sightRadius, length - sightSkip, out var free, ignore, includeMoving: false) && free > 0f)
+                if (physics.SphereCast(start, direction, sightRadius, length - sightSkip, out var free, ignore, includeMoving: false, includeBodies: true) && free > 0f)
                 {
                     var hit = start + (direction * free);
                     nearest = MathF.Min(nearest, Vector3.Dot(hit - pivot, back) - sightRadius);
