@@ -49,13 +49,34 @@ public sealed class MarkerPlacementTests
     }
 
     [Fact]
-    public void AnArrowWithNoFreePlaceOnItsEdgeStaysWhereTheIndicatorPutIt()
+    public void AnArrowWithNoFreePlaceOnItsEdgeComesInwardPastTheControlAndStaysWhenThereIsNoRoomAtAll()
     {
         Rect[] wall = [new(1150, 0, 130, 720)];
+        Rect[] everything = [new(0, 0, 1280, 720)];
 
-        var placed = MarkerPlacement.Place(new Vector2(1218, 360), Screen, Clearance, wall);
+        Assert.Equal(new Vector2(1104, 360), MarkerPlacement.Place(new Vector2(1218, 360), Screen, Clearance, wall));
+        Assert.Equal(new Vector2(1218, 360), MarkerPlacement.Place(new Vector2(1218, 360), Screen, Clearance, everything));
+    }
 
-        Assert.Equal(new Vector2(1218, 360), placed);
+    [Theory]
+    // With a tutorial card in the bottom middle the whole bottom edge is taken (joystick, card,
+    // attack, jump): an arrow for something behind the camera comes up just above what it met.
+    [InlineData(730f, 690f, 730f, 557f)] // under the card: above it
+    [InlineData(120f, 668f, 120f, 419f)] // under the joystick: above it
+    [InlineData(1000f, 690f, 1000f, 529f)] // under attack: above it
+    public void AnArrowAlongABottomEdgeFullOfControlsComesUpAboveThem(float x, float y, float expectedX, float expectedY)
+    {
+        Rect[] bottom = [.. Controls, new(320, 603, 640, 82)];
+
+        var placed = MarkerPlacement.Place(new Vector2(x, y), Screen, Clearance, bottom);
+
+        Assert.Equal(expectedX, placed.X, 0.01f);
+        Assert.Equal(expectedY, placed.Y, 0.01f);
+        foreach (var control in bottom)
+        {
+            var nearest = Vector2.Clamp(placed, control.Min, control.Max);
+            Assert.True(Vector2.Distance(nearest, placed) >= Clearance, $"the arrow at {placed} touches the control at {control}");
+        }
     }
 
     [Fact]

@@ -8,7 +8,8 @@ namespace Sidestep.Window.Ui;
 /// line from the screen's middle toward its target meets the screen's edge; the joystick, the action
 /// buttons, the pause button, the timer and a banner also sit at the edges, and an arrow drawn under
 /// one of them cannot be seen (arrows are drawn under the interface so that panels cover them). An
-/// arrow that would touch such a control slides along its edge to the nearest free place beside it.
+/// arrow that would touch such a control slides along its edge to the nearest free place beside it,
+/// or inward past it when the edge has no free place.
 /// </summary>
 internal sealed class MarkerPlacement
 {
@@ -68,7 +69,9 @@ internal sealed class MarkerPlacement
     /// Where an arrow of on-screen radius <paramref name="radius"/> wanted at <paramref name="wanted"/>
     /// goes: there when it touches no obstacle, else slid along the nearest screen edge past the
     /// controls in its way, toward the side that needs the shorter slide; the other way when that
-    /// runs off the screen; where it was wanted when neither way is free.
+    /// runs off the screen. When the whole edge there is taken (the joystick, a tutorial card and
+    /// the action buttons side by side along the bottom) it comes inward, just past the controls in
+    /// its way, still pointing the same way; where it was wanted when even that finds no room.
     /// </summary>
     public static Vector2 Place(Vector2 wanted, Vector2 screen, float radius, IReadOnlyList<Rect> obstacles)
     {
@@ -82,7 +85,8 @@ internal sealed class MarkerPlacement
         var r = obstacles[hit];
         var towardStart = alongY ? wanted.Y - r.Y <= r.Y + r.Height - wanted.Y : wanted.X - r.X <= r.X + r.Width - wanted.X;
         if (TrySlide(wanted, screen, radius, obstacles, alongY, towardStart, out var placed)
-            || TrySlide(wanted, screen, radius, obstacles, alongY, !towardStart, out placed))
+            || TrySlide(wanted, screen, radius, obstacles, alongY, !towardStart, out placed)
+            || TrySlide(wanted, screen, radius, obstacles, !alongY, alongY ? wanted.X > screen.X * 0.5f : wanted.Y > screen.Y * 0.5f, out placed))
         {
             return placed;
         }
