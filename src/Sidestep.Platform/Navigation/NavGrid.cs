@@ -77,6 +77,16 @@ public sealed class NavGrid
         }
     }
 
+    /// <summary>A grid with the same cells, area costs and snap distance, sharing nothing with this one.</summary>
+    internal NavGrid Copy()
+    {
+        var copy = new NavGrid(OriginX, OriginZ, CellSize, Width, Depth) { SnapDistance = SnapDistance };
+        _area.CopyTo(copy._area, 0);
+        _height.CopyTo(copy._height, 0);
+        _areaCost.CopyTo(copy._areaCost, 0);
+        return copy;
+    }
+
     internal byte[] Areas => _area;
 
     internal float[] Heights => _height;
