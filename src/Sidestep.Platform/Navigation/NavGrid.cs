@@ -77,13 +77,19 @@ public sealed class NavGrid
         }
     }
 
-    /// <summary>A grid with the same cells, area costs and snap distance, sharing nothing with this one.</summary>
+    /// <summary>A grid with the same cells, area costs, snap distance and (once worked out) connected regions, sharing nothing with this one.</summary>
     internal NavGrid Copy()
     {
         var copy = new NavGrid(OriginX, OriginZ, CellSize, Width, Depth) { SnapDistance = SnapDistance };
         _area.CopyTo(copy._area, 0);
         _height.CopyTo(copy._height, 0);
         _areaCost.CopyTo(copy._areaCost, 0);
+        if (_region is not null && !_regionsDirty)
+        {
+            copy._region = (int[])_region.Clone();
+            copy._regionsDirty = false;
+        }
+
         return copy;
     }
 

@@ -245,9 +245,15 @@ public sealed class NavigationSystem : IFrameSystem
             static (read, state) =>
             {
                 var settings = (WalkableAreaSettings)state!;
-                return read.Result is { } blueprint && WalkableAreaPicture.OfFile(settings, blueprint) is { } input
-                    ? new MadeArea(input, WalkableAreaBuild.Make(input))
-                    : null;
+                if (read.Result is not { } blueprint || WalkableAreaPicture.OfFile(settings, blueprint) is not { } input)
+                {
+                    return null;
+                }
+
+                // The connected regions too, which the first path asks for: worked out here, not on the frame of the load.
+                var grid = WalkableAreaBuild.Make(input);
+                _ = grid.Regions();
+                return new MadeArea(input, grid);
             },
             settings,
             CancellationToken.None,

@@ -90,6 +90,20 @@ public sealed class WalkableAreaAheadTests : IDisposable
         Assert.True(Walkable(grid, new Vector3(-14, 0, -14)), "the inactive object's box blocks the area");
         Assert.True(Walkable(grid, new Vector3(-4, 0, -16)), "the switched-off box blocks the area");
         Assert.True(Walkable(grid, new Vector3(-16, 0, 0)), "the moving body's box blocks the area");
+
+        // Paths too, which read the connected regions the area made ahead brings worked out.
+        var statuses = new HashSet<NavPathStatus>();
+        foreach (var (from, to) in new[] { (new Vector3(-2, 0, -8), new Vector3(14, 0, 12)), (new Vector3(-2, 0, -8), new Vector3(-8, 2, 6)), (new Vector3(10, 0, -6), new Vector3(-26, 0, 26)) })
+        {
+            var expected = new NavPath();
+            var actual = new NavPath();
+            var status = grid.CalculatePath(from, to, NavAreas.AllAreas, expected);
+            statuses.Add(status);
+            Assert.Equal(status, ahead.Navigation.Grid!.CalculatePath(from, to, NavAreas.AllAreas, actual));
+            Assert.Equal(expected.Corners.AsSpan(0, expected.CornerCount).ToArray(), actual.Corners.AsSpan(0, actual.CornerCount).ToArray());
+        }
+
+        Assert.Contains(NavPathStatus.Complete, statuses);
     }
 
     [Theory]
