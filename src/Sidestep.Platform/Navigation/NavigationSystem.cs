@@ -77,6 +77,9 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>How many areas <see cref="Bake"/> has taken as made before (ahead from a scene file, or kept from the last build).</summary>
     public int AreasTaken { get; private set; }
 
+    /// <summary>How many areas <see cref="Bake"/> has taken as made before with the cells near changed static solids worked out again.</summary>
+    public int AreasPatched { get; private set; }
+
     /// <summary>Whether a scene read ahead has its walkable area made ahead too (on unless a test compares with the build at the load).</summary>
     public bool MakeAhead { get; set; } = true;
 
@@ -205,10 +208,20 @@ public sealed class NavigationSystem : IFrameSystem
         }
 
         NavGrid grid;
-        if (MadeBefore(input) is { } made)
+        var made = MadeBefore(input);
+        if (made is not null && made.Input.SameAs(input))
         {
-            grid = made.Copy();
+            grid = made.Grid.Copy();
             AreasTaken++;
+        }
+        else if (made is not null)
+        {
+            // Only static solids differ (objects shown, hidden or placed by the scene's own code as it
+            // set up): the cells they reach are worked out again from the live picture.
+            grid = made.Grid.Copy();
+            new WalkableAreaBuild(input).Refill(grid, made.Input.SolidsNotIn(input));
+            _kept = new MadeArea(input.Detached(), grid.Copy());
+            AreasPatched++;
         }
         else
         {
@@ -261,30 +274,46 @@ public sealed class NavigationSystem : IFrameSystem
             TaskScheduler.Default);
     }
 
-    /// <summary>A copy of an area made before from an input equal to <paramref name="input"/>; null when there is none.</summary>
-    private NavGrid? MadeBefore(WalkableAreaInput input)
+    /// <summary>
+    /// The area made before (ahead from the scene file, waited for while still being made; else the
+    /// last one built) from an input equal to <paramref name="input"/>, else one whose input differs
+    /// from it only in static solids; null when there is none.
+    /// </summary>
+    private MadeArea? MadeBefore(WalkableAreaInput input)
     {
-        if (_ahead is { } ahead && _aheadScene == _engine.Scenes.ActiveScene.Name)
+        MadeArea? ahead = null;
+        if (_ahead is { } making && _aheadScene == _engine.Scenes.ActiveScene.Name)
         {
             _ahead = null;
             _aheadScene = null;
-            MadeArea? made = null;
             try
             {
-                made = ahead.GetAwaiter().GetResult();
+                ahead = making.GetAwaiter().GetResult();
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 // Made ahead or not, the area is the same: a failure here only means it is built now.
             }
-
-            if (made is not null && made.Input.SameAs(input))
-            {
-                _kept = made;
-            }
         }
 
-        return _kept is { } kept && kept.Input.SameAs(input) ? kept.Grid : null;
+        MadeArea? near = null;
+        foreach (var made in new[] { ahead, _kept })
+        {
+            if (made is null || !made.Input.SameSurfaces(input))
+            {
+                continue;
+            }
+
+            if (made.Input.SameAs(input))
+            {
+                _kept = made;
+                return made;
+            }
+
+            near ??= made;
+        }
+
+        return near;
     }
 
     private WalkableAreaSettings Settings => new(CellSize, MaxCells, AgentRadius, AgentHeight, MaxClimb, MaxSlope, WaterLevel);

@@ -102,6 +102,34 @@ internal sealed class WalkableAreaBuild
         }
     }
 
+    /// <summary>
+    /// Works out again, from this build's picture, every cell of <paramref name="grid"/> that a solid
+    /// within <paramref name="changed"/> could reach: the cells whose room (the cell and the agent's
+    /// radius around it, at any height) meets those bounds, with a cell to spare. Every other cell
+    /// is what it was, since no other solid has changed: an area made from a picture that differs
+    /// from this one only in those solids is then, cell for cell, the one this picture gives.
+    /// </summary>
+    public void Refill(NavGrid grid, List<Aabb> changed)
+    {
+        var cell = grid.CellSize;
+        var reach = (cell * 0.5f) + MathF.Max(0f, _settings.AgentRadius) + cell;
+        foreach (var b in changed)
+        {
+            var x0 = Math.Max(0, (int)MathF.Floor((b.Min.X - reach - grid.OriginX) / cell) - 1);
+            var z0 = Math.Max(0, (int)MathF.Floor((b.Min.Z - reach - grid.OriginZ) / cell) - 1);
+            var x1 = Math.Min(grid.Width - 1, (int)MathF.Ceiling((b.Max.X + reach - grid.OriginX) / cell) + 1);
+            var z1 = Math.Min(grid.Depth - 1, (int)MathF.Ceiling((b.Max.Z + reach - grid.OriginZ) / cell) + 1);
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var walkable = Cell(grid, x, z, out var height, out var area);
+                    grid.SetCell(x, z, walkable, walkable ? height : 0f, walkable ? area : 0);
+                }
+            }
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cell(NavGrid grid, int x, int z, out float height, out int area)
     {

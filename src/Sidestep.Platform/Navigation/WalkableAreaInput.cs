@@ -77,13 +77,15 @@ internal sealed class WalkableAreaInput
     /// <summary>An empty grid of the area's size, at its place.</summary>
     public NavGrid NewGrid() => new(Bounds.Min.X, Bounds.Min.Z, Cell, Width, Depth);
 
-    public bool SameAs(WalkableAreaInput other)
+    public bool SameAs(WalkableAreaInput other) => SameSurfaces(other) && SameSolids(other);
+
+    /// <summary>True when both have the same settings, bounds and surfaces (the solids may differ).</summary>
+    public bool SameSurfaces(WalkableAreaInput other)
     {
         if (Settings != other.Settings
             || !Exact.Same(Bounds.Min, other.Bounds.Min)
             || !Exact.Same(Bounds.Max, other.Bounds.Max)
-            || Surfaces.Length != other.Surfaces.Length
-            || Solids.Length != other.Solids.Length)
+            || Surfaces.Length != other.Surfaces.Length)
         {
             return false;
         }
@@ -94,6 +96,16 @@ internal sealed class WalkableAreaInput
             {
                 return false;
             }
+        }
+
+        return true;
+    }
+
+    private bool SameSolids(WalkableAreaInput other)
+    {
+        if (Solids.Length != other.Solids.Length)
+        {
+            return false;
         }
 
         var mine = SortedSolids();
@@ -107,6 +119,34 @@ internal sealed class WalkableAreaInput
         }
 
         return true;
+    }
+
+    /// <summary>The bounds of the solids that one of the two inputs has and the other has not (counted as a multiset).</summary>
+    public List<Aabb> SolidsNotIn(WalkableAreaInput other)
+    {
+        var changed = new List<Aabb>();
+        var mine = SortedSolids();
+        var theirs = other.SortedSolids();
+        int i = 0, k = 0;
+        while (i < mine.Length || k < theirs.Length)
+        {
+            var c = i == mine.Length ? 1 : k == theirs.Length ? -1 : Shapes.Compare(mine[i], theirs[k]);
+            if (c == 0)
+            {
+                i++;
+                k++;
+            }
+            else if (c < 0)
+            {
+                changed.Add(mine[i++].Bounds());
+            }
+            else
+            {
+                changed.Add(theirs[k++].Bounds());
+            }
+        }
+
+        return changed;
     }
 
     /// <summary>The same input holding its own copies of the ground samples (a live collider resamples its array in place).</summary>

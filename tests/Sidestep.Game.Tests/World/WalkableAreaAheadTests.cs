@@ -5,22 +5,25 @@ namespace Sidestep.Game.Tests.World;
 
 /// <summary>
 /// "GameView"'s walkable area is made ahead from its file while the splash or the menu's loading
-/// panel shows, and its load takes it: cell for cell the area the load builds from the live
-/// colliders when nothing is made ahead, with the same log.
+/// panel shows, and its load takes it (with the cells near a mission's own props worked out
+/// again): cell for cell the area the load builds from the live colliders when nothing is made
+/// ahead, with the same log.
 /// </summary>
 [Collection(MenuCollection.Name)]
 public sealed partial class WalkableAreaAheadTests
 {
     [Theory]
-    [InlineData("first launch")]
-    [InlineData("menu's Play")]
-    [InlineData("mission 3")]
-    public void The_game_scene_takes_the_area_made_ahead_and_it_is_the_one_its_load_would_build(string way)
+    [InlineData("first launch", false, -1, "taken")]
+    [InlineData("menu's Play", true, -1, "taken")]
+    [InlineData("a later launch on mission 4", false, 3, "patched")]
+    [InlineData("mission 4 from the menu", true, 3, "patched")]
+    public void The_game_scene_takes_the_area_made_ahead_and_it_is_the_one_its_load_would_build(string way, bool fromMenu, int level, string how)
     {
-        var (ahead, aheadLog) = OpenGameView(way, makeAhead: true);
-        var (built, builtLog) = OpenGameView(way, makeAhead: false);
+        var (ahead, aheadLog) = OpenGameView(fromMenu, level, makeAhead: true);
+        var (built, builtLog) = OpenGameView(fromMenu, level, makeAhead: false);
 
-        Assert.Equal((0, 1), (ahead.AreasBuilt, ahead.AreasTaken));
+        // A mission's set-up shows its own props (static solids): the cells they reach are worked out again at the load.
+        Assert.True((how == "taken" ? (0, 1, 0) : (0, 0, 1)) == (ahead.AreasBuilt, ahead.AreasTaken, ahead.AreasPatched), $"{way}: built, taken, patched {(ahead.AreasBuilt, ahead.AreasTaken, ahead.AreasPatched)}");
         Assert.Equal((1, 0), (built.AreasBuilt, built.AreasTaken));
         AssertSameCells(built.Grid!, ahead.Grid!);
         Assert.Equal(builtLog, aheadLog);
@@ -41,24 +44,25 @@ public sealed partial class WalkableAreaAheadTests
         }
     }
 
-    /// <summary>Runs the game from its scene files into "GameView" and through its first frame; the walkable area and the log lines.</summary>
-    private static (NavigationSystem Navigation, List<string> Log) OpenGameView(string way, bool makeAhead)
+    /// <summary>
+    /// Runs the game from its scene files into "GameView" and through its first frame: from the
+    /// splash (as a first launch goes) or from the menu's Play, past the tutorial on a stored
+    /// mission when <paramref name="level"/> is 0 or more. The walkable area and the log lines.
+    /// </summary>
+    private static (NavigationSystem Navigation, List<string> Log) OpenGameView(bool fromMenu, int level, bool makeAhead)
     {
-        var prefs = way == "mission 3" ? MemoryPrefs.PastTutorial() : MemoryPrefs.LaterLaunch();
-        if (way == "first launch")
+        var prefs = level >= 0 ? MemoryPrefs.PastTutorial() : MemoryPrefs.LaterLaunch();
+        prefs.SetInt("level", Math.Max(0, level));
+        if (!fromMenu)
         {
             prefs.SetInt("Splash", 0);
-        }
-        else if (way == "mission 3")
-        {
-            prefs.SetInt("level", 2);
         }
 
         using var rig = new MenuRig(prefs: prefs, sceneFiles: true);
         var navigation = NavigationSystem.Of(rig.Engine);
         navigation.MakeAhead = makeAhead;
         rig.Start();
-        if (way != "first launch")
+        if (fromMenu)
         {
             rig.RunUntil(() => rig.SceneName == "MainView", 3, "the menu");
             rig.Press("Play");

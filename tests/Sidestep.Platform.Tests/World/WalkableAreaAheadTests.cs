@@ -2,6 +2,7 @@ using System.Numerics;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Navigation;
 using Sidestep.Platform.Physics;
+using CsCheck;
 using Sidestep.Platform.SceneData;
 
 namespace Sidestep.Platform.Tests.World;
@@ -107,22 +108,50 @@ public sealed class WalkableAreaAheadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a solid moved")]
-    [InlineData("a solid added")]
-    [InlineData("a solid hidden")]
-    [InlineData("the ground raised")]
-    [InlineData("a mover added")]
-    public void A_scene_that_game_code_changes_at_its_load_has_its_area_built_from_the_live_colliders(string change)
+    [InlineData("a solid moved", "patched")]
+    [InlineData("a solid added", "patched")]
+    [InlineData("a solid hidden", "patched")]
+    [InlineData("a mover added", "patched")]
+    [InlineData("the ground raised", "built")]
+    [InlineData("a surface switched off", "built")]
+    public void A_scene_that_game_code_changes_at_its_load_has_the_area_its_live_colliders_give(string change, string how)
     {
         var unchanged = Open(makeAhead: true).Navigation.Grid!;
         var ahead = Open(makeAhead: true, change);
         var built = Open(makeAhead: false, change);
 
-        Assert.Equal((1, 0), (ahead.Navigation.AreasBuilt, ahead.Navigation.AreasTaken));
-        AssertSameCells(built.Navigation.Grid!, ahead.Navigation.Grid!);
-        Assert.False(SameCells(unchanged, ahead.Navigation.Grid!), $"{change}: the area is the one made ahead from the file");
+        // Only static solids changed: the cells they reach are worked out again; else the whole area is built at the load.
+        var navigation = ahead.Navigation;
+        Assert.Equal(how == "patched" ? (0, 0, 1) : (1, 0, 0), (navigation.AreasBuilt, navigation.AreasTaken, navigation.AreasPatched));
+        AssertSameCells(built.Navigation.Grid!, navigation.Grid!);
+        Assert.False(SameCells(unchanged, navigation.Grid!), $"{change}: the area is the one made ahead from the file");
+        Assert.Equal(built.Log, ahead.Log);
     }
 
+    /// <summary>
+    /// Generated worlds of turned boxes, spheres and capsules over a raised ground, changed by
+    /// moving, adding and removing some: the area made for the first world with the cells near the
+    /// changed solids worked out again is, cell for cell, the one built for the changed world.
+    /// </summary>
+    [Fact]
+    public void Working_out_the_cells_near_changed_solids_again_gives_the_area_built_afresh()
+    {
+        var settings = new WalkableAreaSettings(0.5f, 4_000_000, 0.3f, 1.6f, 0.4f, 45f, float.NegativeInfinity);
+        var ground = new WalkableSurface(false, default, WorldShape.Box(new Vector3(0, 0, 0), Quaternion.Identity, new Vector3(12, 0.5f, 9)), 0, float.NegativeInfinity);
+        var solid = Gen.Select(
+            Gen.Select(Gen.Int[0, 2], Gen.Float[-13f, 13f], Gen.Float[0f, 2.5f], Gen.Float[-10f, 10f]),
+            Gen.Select(Gen.Float[0.05f, 3f], Gen.Float[0.05f, 2f], Gen.Int[0, 359]),
+            (p, s) => Shape(p.Item1, new Vector3(p.Item2, p.Item3, p.Item4), s.Item1, s.Item2, s.Item3));
+        Gen.Select(solid.Array[0, 30], solid.Array[0, 6], Gen.Int[0, 1 << 30]).Sample((before, added, removals) =>
+        {
+            var after = before.Where((_, i) => ((removals >> (i % 30)) & 1) == 0).Concat(added).ToArray();
+            var first = new WalkableAreaInput(settings, [ground], before, ground.Shape.Bounds());
+            var changed = new WalkableAreaInput(settings, [ground], after, ground.Shape.Bounds());
+            var patched = WalkableAreaBuild.Make(first);
+            new WalkableAreaBuild(changed).Refill(patched, first.SolidsNotIn(changed));
+            return SameCells(WalkableAreaBuild.Make(changed), patched);
+        }, iter: 60);
+    }
     [Fact]
     public void A_later_load_with_the_same_colliders_takes_the_area_kept_from_the_last_build_as_it_was_made()
     {
@@ -185,6 +214,9 @@ public sealed class WalkableAreaAheadTests : IDisposable
             case "the ground raised":
                 Find(engine, "Island").Transform.Position += new Vector3(0, 0.25f, 0);
                 break;
+            case "a surface switched off":
+                Find(engine, "Deck").GetComponent<NavSurface>()!.Enabled = false;
+                break;
             default:
                 var body = Find(engine, "Shore").AddComponent<Rigidbody>();
                 body.isKinematic = true;
@@ -192,6 +224,13 @@ public sealed class WalkableAreaAheadTests : IDisposable
                 break;
         }
     }
+
+    private static WorldShape Shape(int kind, Vector3 at, float size, float height, int turn) => kind switch
+    {
+        0 => WorldShape.Sphere(at, size),
+        1 => WorldShape.Capsule(at, at + Vector3.Transform(new Vector3(height, 0, 0), Quaternion.CreateFromYawPitchRoll(turn * MathF.PI / 180f, 0, 0)), size * 0.5f),
+        _ => WorldShape.Box(at, Quaternion.CreateFromYawPitchRoll(turn * MathF.PI / 180f, (turn % 20) * MathF.PI / 180f, 0), new Vector3(size, height, size * 0.7f)),
+    };
 
     private static GameObject Find(Engine engine, string path) => engine.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException($"no object '{path}'");
 
