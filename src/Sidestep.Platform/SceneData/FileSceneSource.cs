@@ -109,7 +109,12 @@ public sealed class FileSceneSource : ISceneSource
                 return;
             }
 
-            _ahead[sceneName] = Task.Run(() => Read(sceneName));
+            _ahead[sceneName] = Task.Run(() =>
+            {
+                var read = Read(sceneName);
+                read.Blueprint.PrepareCalls();
+                return read;
+            });
         }
     }
 

@@ -98,6 +98,64 @@ public sealed class SceneFileBlueprint : SceneBlueprint
     }
 
     /// <summary>
+    /// Makes the calls by name that the scene's authored events bind to behaviours (the compiled
+    /// call of each method, kept once per type and name), so that the build which resolves the
+    /// events finds them made. For a worker thread while the scene is read ahead: the calls are
+    /// those the build would make, found the way it finds them (the first component of the target
+    /// object whose type or a base type has the binding's component name).
+    /// </summary>
+    internal void PrepareCalls()
+    {
+        var bindings = new List<BindingPlan>();
+        foreach (var plan in _components)
+        {
+            foreach (var a in plan.Assignments)
+            {
+                a.Value.CollectBindings(bindings);
+            }
+        }
+
+        if (bindings.Count == 0)
+        {
+            return;
+        }
+
+        var objects = new ObjectPlan?[_objectCount];
+        foreach (var plan in _components)
+        {
+            if ((uint)plan.Owner.Index < (uint)objects.Length)
+            {
+                objects[plan.Owner.Index] = plan.Owner;
+            }
+        }
+
+        foreach (var b in bindings)
+        {
+            if (b.Argument is null && (uint)b.TargetIndex < (uint)objects.Length && objects[b.TargetIndex] is { } target &&
+                TargetType(target, b.Component) is { } type && typeof(Behaviour).IsAssignableFrom(type))
+            {
+                _ = CallResolver.Resolve(type, b.Method);
+            }
+        }
+    }
+
+    private static Type? TargetType(ObjectPlan target, string component)
+    {
+        foreach (var c in target.Components)
+        {
+            for (var t = c.Type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                if (t.Name == component || t.FullName == component)
+                {
+                    return c.Type;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
     /// Every object the scene would create, in the order a load activates them (depth first, each
     /// object before its children), made on their own: no engine, no callbacks. Components of the
     /// types <paramref name="make"/> picks are made with their plain members set as a build sets

@@ -14,6 +14,11 @@ internal abstract class ValueRecipe
 
     /// <summary>True when the value names objects of the scene (references, events): it can only be made in a build, where they exist.</summary>
     public virtual bool NamesObjects => false;
+
+    /// <summary>Adds the bindings of the authored events in this value to <paramref name="into"/>.</summary>
+    public virtual void CollectBindings(List<BindingPlan> into)
+    {
+    }
 }
 
 /// <summary>A value that cannot change: numbers, flags, texts, enums, vectors, colours, null.</summary>
@@ -32,6 +37,14 @@ internal sealed class ListRecipe(Type elementType, bool isArray, ValueRecipe[] i
     private readonly Type _listType = typeof(List<>).MakeGenericType(elementType);
 
     public override bool NamesObjects => items.Any(static i => i.NamesObjects);
+
+    public override void CollectBindings(List<BindingPlan> into)
+    {
+        foreach (var item in items)
+        {
+            item.CollectBindings(into);
+        }
+    }
 
     public override object? Create(BuildContext context)
     {
@@ -63,6 +76,14 @@ internal readonly record struct MemberAssignment(MemberSlot Slot, ValueRecipe Va
 internal sealed class DataRecipe(Type type, MemberAssignment[] members) : ValueRecipe
 {
     public override bool NamesObjects => members.Any(static m => m.Value.NamesObjects);
+
+    public override void CollectBindings(List<BindingPlan> into)
+    {
+        foreach (var m in members)
+        {
+            m.Value.CollectBindings(into);
+        }
+    }
 
     public override object? Create(BuildContext context)
     {
@@ -116,6 +137,8 @@ internal readonly record struct BindingPlan(string Target, string Component, str
 internal sealed class EventRecipe(Type eventType, BindingPlan[] bindings, string label) : ValueRecipe
 {
     public override bool NamesObjects => true;
+
+    public override void CollectBindings(List<BindingPlan> into) => into.AddRange(bindings);
 
     public override object? Create(BuildContext context)
     {
