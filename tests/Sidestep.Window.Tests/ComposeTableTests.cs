@@ -99,83 +99,43 @@ public sealed partial class ComposeTableTests : IClassFixture<ComposeTableTests.
         }
     }
 
-    private sealed class Script(Run run) : IWindowProbe
+    private sealed class Script(Run run) : ProbeScript
     {
         private const ulong KeysymW = 0x77;
         private const ulong KeysymSpace = 0x20;
 
-        private nint _x;
+        private XTestInput? _x;
         private int _frame;
 
-        public bool Done { get; private set; }
-
-        public int ExitStatus => 0;
-
-        public string? Message => null;
-
-        public void Attach(WindowProbeServices services)
-        {
-        }
-
-        public void BeforeFrame()
-        {
-        }
-
-        public void AfterFrame()
+        public override void AfterFrame()
         {
             _frame++;
             switch (_frame)
             {
                 case 3:
-                    _x = XOpenDisplay(0);
-                    run.Sent = _x != 0;
-                    if (_x == 0)
+                    _x = XTestInput.Open();
+                    run.Sent = _x is not null;
+                    if (_x is null)
                     {
                         Done = true;
                         return;
                     }
 
-                    // Key events go to the window under the pointer on a display without a window manager.
-                    var centre = Raylib.GetWindowPosition() + new System.Numerics.Vector2(200, 200);
-                    XTestFakeMotionEvent(_x, -1, (int)centre.X, (int)centre.Y, 0);
-                    Send(KeysymW, pressed: true);
+                    _x.MoveTo(Raylib.GetWindowPosition() + new System.Numerics.Vector2(200, 200));
+                    _x.Key(KeysymW, pressed: true);
                     break;
                 case 7:
-                    Send(KeysymW, pressed: false);
-                    Send(KeysymSpace, pressed: true);
+                    _x!.Key(KeysymW, pressed: false);
+                    _x.Key(KeysymSpace, pressed: true);
                     break;
                 case 11:
-                    Send(KeysymSpace, pressed: false);
+                    _x!.Key(KeysymSpace, pressed: false);
                     break;
                 case 16:
-                    XCloseDisplay(_x);
+                    _x!.Dispose();
                     Done = true;
                     break;
             }
         }
-
-        private void Send(ulong keysym, bool pressed)
-        {
-            XTestFakeKeyEvent(_x, XKeysymToKeycode(_x, (nuint)keysym), pressed ? 1 : 0, 0);
-            XFlush(_x);
-        }
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial byte XKeysymToKeycode(nint display, nuint keysym);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
 }

@@ -28,18 +28,7 @@ public sealed class StartupProfileTests : IDisposable
         var profile = Path.Combine(data, StartupProfile.FileName);
         var damage = new byte[4096];
         new Random(7).NextBytes(damage);
-        switch (what)
-        {
-            case "damaged":
-                File.WriteAllBytes(profile, damage);
-                break;
-            case "empty":
-                File.WriteAllBytes(profile, []);
-                break;
-            case "a folder":
-                Directory.CreateDirectory(profile);
-                break;
-        }
+        Plant(what, profile, damage);
 
         var (status, error) = Play(display!, data);
         Assert.True(status == 0, $"{what}: status {status}: {error}");
@@ -65,21 +54,26 @@ public sealed class StartupProfileTests : IDisposable
     [InlineData("written", true)]
     public void OnlyAProfileWithSomethingInItCountsAsOneToReplay(string what, bool replayed)
     {
-        var profile = Path.Combine(_dir, StartupProfile.FileName);
+        Plant(what, Path.Combine(_dir, StartupProfile.FileName), [1, 2, 3]);
+
+        Assert.Equal(replayed, StartupProfile.HasProfile(_dir));
+    }
+
+    /// <summary>Puts what the case names where the profile goes: nothing, bytes (damaged or written), an empty file, or a folder.</summary>
+    private static void Plant(string what, string profile, byte[] bytes)
+    {
         switch (what)
         {
+            case "damaged" or "written":
+                File.WriteAllBytes(profile, bytes);
+                break;
             case "empty":
                 File.WriteAllBytes(profile, []);
                 break;
             case "a folder":
                 Directory.CreateDirectory(profile);
                 break;
-            case "written":
-                File.WriteAllBytes(profile, [1, 2, 3]);
-                break;
         }
-
-        Assert.Equal(replayed, StartupProfile.HasProfile(_dir));
     }
 
     private (int Status, string Error) Play(VirtualDisplay display, string data)

@@ -87,8 +87,9 @@ internal static class WindowOpening
         }
 
         // Compiling the methods ahead: what the last start compiled, replayed from its profile, or
-        // on a start without one, every method of the engine and the host. Not both: the two
-        // compete for the runtime's compiler and type loader, and the profile is the precise one.
+        // on a start without one, every method of the engine and the host. Not both while the
+        // window opens: the two compete for the runtime's compiler and type loader, and the profile
+        // is the precise one; with a profile the warm-up begins after the first frame.
         if (!StartupProfile.BeginBeside(options.StartupProfileFolder))
         {
             _ = CodeWarmup.Start();
