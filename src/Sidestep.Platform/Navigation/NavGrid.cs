@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Sidestep.Platform.Navigation;
 
@@ -356,7 +357,12 @@ public sealed class NavGrid
         return a != Blocked && ((areaMask >> a) & 1) != 0;
     }
 
-    /// <summary>The connected region of each cell (any area), -1 for blocked cells.</summary>
+    /// <summary>
+    /// The connected region of each cell (any area), -1 for blocked cells. Compiled fully optimised
+    /// at once: it floods the whole grid in one go at the first path after a build, long before the
+    /// runtime's tiered compilation would optimise it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int[] Regions()
     {
         if (_region is not null && !_regionsDirty)
