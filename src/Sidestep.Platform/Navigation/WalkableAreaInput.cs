@@ -33,7 +33,7 @@ internal readonly record struct WalkableSurface(bool IsGround, GroundField Groun
         IsGround == other.IsGround
         && Area == other.Area
         && Exact.Same(Water, other.Water)
-        && (IsGround ? Ground.SameAs(other.Ground) : Shapes.Same(Shape, other.Shape));
+        && (IsGround ? Ground.SameAs(other.Ground) : ShapeOrder.Same(Shape, other.Shape));
 }
 
 /// <summary>
@@ -112,7 +112,7 @@ internal sealed class WalkableAreaInput
         var theirs = other.SortedSolids();
         for (var i = 0; i < mine.Length; i++)
         {
-            if (!Shapes.Same(mine[i], theirs[i]))
+            if (!ShapeOrder.Same(mine[i], theirs[i]))
             {
                 return false;
             }
@@ -130,7 +130,7 @@ internal sealed class WalkableAreaInput
         int i = 0, k = 0;
         while (i < mine.Length || k < theirs.Length)
         {
-            var c = i == mine.Length ? 1 : k == theirs.Length ? -1 : Shapes.Compare(mine[i], theirs[k]);
+            var c = i == mine.Length ? 1 : k == theirs.Length ? -1 : ShapeOrder.Compare(mine[i], theirs[k]);
             if (c == 0)
             {
                 i++;
@@ -167,7 +167,7 @@ internal sealed class WalkableAreaInput
         if (_sortedSolids is null)
         {
             var sorted = (WorldShape[])Solids.Clone();
-            Array.Sort(sorted, Shapes.Compare);
+            Array.Sort(sorted, ShapeOrder.Compare);
             _sortedSolids = sorted;
         }
 
@@ -176,48 +176,20 @@ internal sealed class WalkableAreaInput
 }
 
 /// <summary>Bit-for-bit equality and a total order of shapes, field by field.</summary>
-internal static class Shapes
+internal static class ShapeOrder
 {
     public static bool Same(in WorldShape a, in WorldShape b) => Compare(a, b) == 0;
 
     public static int Compare(WorldShape a, WorldShape b)
     {
         var c = a.Kind.CompareTo(b.Kind);
-        if (c == 0)
-        {
-            c = Exact.Compare(a.Center, b.Center);
-        }
-
-        if (c == 0)
-        {
-            c = Exact.Compare(a.Radius, b.Radius);
-        }
-
-        if (c == 0)
-        {
-            c = Exact.Compare(a.P0, b.P0);
-        }
-
-        if (c == 0)
-        {
-            c = Exact.Compare(a.P1, b.P1);
-        }
-
-        if (c == 0)
-        {
-            c = Exact.Compare(a.AxisX, b.AxisX);
-        }
-
-        if (c == 0)
-        {
-            c = Exact.Compare(a.AxisY, b.AxisY);
-        }
-
-        if (c == 0)
-        {
-            c = Exact.Compare(a.AxisZ, b.AxisZ);
-        }
-
+        c = c != 0 ? c : Exact.Compare(a.Center, b.Center);
+        c = c != 0 ? c : Exact.Compare(a.Radius, b.Radius);
+        c = c != 0 ? c : Exact.Compare(a.P0, b.P0);
+        c = c != 0 ? c : Exact.Compare(a.P1, b.P1);
+        c = c != 0 ? c : Exact.Compare(a.AxisX, b.AxisX);
+        c = c != 0 ? c : Exact.Compare(a.AxisY, b.AxisY);
+        c = c != 0 ? c : Exact.Compare(a.AxisZ, b.AxisZ);
         return c != 0 ? c : Exact.Compare(a.HalfExtents, b.HalfExtents);
     }
 }
