@@ -283,6 +283,24 @@ public class OrbitCameraTests
         }
     }
 
+    [Theory]
+    // The crab grown big stays framed as at its own size: the camera stands back and looks higher in
+    // step with it; one shrunk below its own size keeps the camera's own distance.
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 2f)]
+    [InlineData(0.5f, 1f)]
+    public void AGrownCrabIsFramedAsAtItsOwnSize(float scale, float framed)
+    {
+        _crab.Transform.LocalScale = new Vector3(scale, scale, scale);
+        _kit.Seconds(2f);
+
+        var look = _crab.Transform.Position + new Vector3(0, _orbit.lookHeight * framed, 0);
+        var offset = _orbit.Transform.Position - look;
+        Assert.Equal(6f * framed, offset.Length(), 0.05);
+        Assert.Equal(20f, MathF.Asin(offset.Y / offset.Length()) * (180f / MathF.PI), 0.5);
+        Assert.Equal(0f, Vector3.Distance(Vector3.Normalize(look - _orbit.Transform.Position), _orbit.Transform.Forward), 0.01);
+    }
+
     [Fact]
     public void AWallTheCrabWalksAlongDoesNotPullTheCameraIn()
     {

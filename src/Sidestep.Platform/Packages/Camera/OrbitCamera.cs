@@ -25,7 +25,9 @@ namespace Sidestep.Platform.Packages.Camera;
 /// taken as hiding it; a rigid body is (the parked car beside the crab, whose roof would come between).
 /// Since the camera only ever comes in along the swept line, it never ends inside a wall. A character moved further than
 /// <see cref="distance"/> in one frame (put at a mission's start) is a cut: the camera starts over
-/// there, behind it when <see cref="startBehind"/> is set. Without a target (or while it is hidden)
+/// there, behind it when <see cref="startBehind"/> is set. A character grown larger than its own size
+/// (scale above 1: the crab that grows big) is framed as at its own size: the distances, heights
+/// and widths above grow with it, so it does not fill the view. Without a target (or while it is hidden)
 /// the camera stays where it is. It stands still while game time does.
 /// </summary>
 public sealed class OrbitCamera : PlatformComponent
@@ -104,6 +106,7 @@ public sealed class OrbitCamera : PlatformComponent
     private float _sightHold;
     private float _rise;
     private float _riseTarget;
+    private float _size = 1f;
 
     /// <summary>The yaw the camera shows now (it eases toward <see cref="yaw"/>).</summary>
     public float ShownYaw => _shownYaw;
@@ -152,12 +155,13 @@ public sealed class OrbitCamera : PlatformComponent
 
         // A character put somewhere else at once (a mission start) is a cut: the camera starts over there.
         var position = subject.Position;
-        if (_shownDistance >= 0f && Vector3.DistanceSquared(position, _lastTarget) > distance * distance)
+        if (_shownDistance >= 0f && Vector3.DistanceSquared(position, _lastTarget) > distance * distance * _size * _size)
         {
             _shownDistance = -1f;
         }
 
         _lastTarget = position;
+        _size = Math.Clamp(subject.LossyScale.Y, 1f, 4f);
         pitch = Math.Clamp(pitch, minPitch, maxPitch);
         var share = dt <= 0f || smoothing <= 0f ? 1f : 1f - MathF.Exp(-smoothing * dt);
         if (_shownDistance < 0f)
@@ -180,14 +184,15 @@ public sealed class OrbitCamera : PlatformComponent
         _shownYaw = Wrap(_shownYaw + (Wrap(yaw - _shownYaw) * share));
         _shownPitch += (pitch - _shownPitch) * share;
 
-        var pivot = position + new Vector3(0f, lookHeight, 0f);
+        var pivot = position + new Vector3(0f, lookHeight * _size, 0f);
         var physics = PhysicsWorld.Of(Engine);
         var back = Back(_shownYaw, _shownPitch);
         var reach = Reach(physics, pivot, back, subject.GameObject);
 
         // Squeezed against something close behind: rise over it (and come down once there is room).
-        _riseTarget = reach < minDistance ? MathF.Max(0f, MathF.Min(riseDegrees, maxPitch - _shownPitch))
-            : reach > minDistance * 2f ? 0f : _riseTarget;
+        var nearest = minDistance * _size;
+        _riseTarget = reach < nearest ? MathF.Max(0f, MathF.Min(riseDegrees, maxPitch - _shownPitch))
+            : reach > nearest * 2f ? 0f : _riseTarget;
         _rise += (_riseTarget - _rise) * share;
         if (_rise > 0.01f)
         {
@@ -235,7 +240,7 @@ public sealed class OrbitCamera : PlatformComponent
 
     /// <summary>How far out along <paramref name="back"/> the swept sphere gets before it touches something solid.</summary>
     private float Reach(PhysicsWorld physics, Vector3 pivot, Vector3 back, GameObject ignore) =>
-        physics.SphereCast(pivot, back, collisionRadius, distance, out var free, ignore) ? free : distance;
+        physics.SphereCast(pivot, back, collisionRadius, distance * _size, out var free, ignore) ? free : distance * _size;
 
     /// <summary>
     /// How far out along <paramref name="back"/> the camera may stand with the character's body in
@@ -245,10 +250,11 @@ public sealed class OrbitCamera : PlatformComponent
     /// </summary>
     private float SightReach(PhysicsWorld physics, Vector3 position, Vector3 pivot, Vector3 back, float reach, GameObject ignore)
     {
-        var middle = position + new Vector3(0f, sightHeight, 0f);
+        var middle = position + new Vector3(0f, sightHeight * _size, 0f);
         var side = Vector3.Cross(Vector3.UnitY, back);
-        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * sightHalfWidth : Vector3.Zero;
-        var floor = MathF.Min(minDistance, reach);
+        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * (sightHalfWidth * _size) : Vector3.Zero;
+        var floor = MathF.Min(minDistance * _size, reach);
+        var skip = sightSkip * _size;
         for (var pass = 0; pass < 2; pass++)
         {
             var camera = pivot + (back * reach);
@@ -258,15 +264,15 @@ public sealed class OrbitCamera : PlatformComponent
                 var from = middle + (side * i);
                 var line = camera - from;
                 var length = line.Length();
-                if (length <= sightSkip + sightRadius)
+                if (length <= skip + sightRadius)
                 {
                     continue;
                 }
 
                 var direction = line / length;
-                var start = from + (direction * sightSkip);
+                var start = from + (direction * skip);
                 // A cast that starts inside something is the body against it, not scenery in front of the camera.
-                if (physics.SphereCast(start, direction, sightRadius, length - sightSkip, out var free, ignore, includeMoving: false, includeBodies: true) && free > 0f)
+                if (physics.SphereCast(start, direction, sightRadius, length - skip, out var free, ignore, includeMoving: false, includeBodies: true) && free > 0f)
                 {
                     var hit = start + (direction * free);
                     nearest = MathF.Min(nearest, Vector3.Dot(hit - pivot, back) - sightRadius);
