@@ -35,18 +35,8 @@ public sealed class MarkerPlacementTests
     [InlineData(160f, 658f, 311f, 658f)] // bottom edge under the joystick: to its right
     [InlineData(62f, 500f, 62f, 419f)] // left edge at the joystick: up
     [InlineData(62f, 60f, 137f, 60f)] // top left corner at pause, nearer the top: along the top, to its right
-    public void AnArrowSlidesAlongItsEdgeClearOfTheControls(float x, float y, float expectedX, float expectedY)
-    {
-        var placed = MarkerPlacement.Place(new Vector2(x, y), Screen, Clearance, Controls);
-
-        Assert.Equal(expectedX, placed.X, 0.01f);
-        Assert.Equal(expectedY, placed.Y, 0.01f);
-        foreach (var control in Controls)
-        {
-            var nearest = Vector2.Clamp(placed, control.Min, control.Max);
-            Assert.True(Vector2.Distance(nearest, placed) >= Clearance, $"the arrow at {placed} touches the control at {control}");
-        }
-    }
+    public void AnArrowSlidesAlongItsEdgeClearOfTheControls(float x, float y, float expectedX, float expectedY) =>
+        AssertPlacedClear(new Vector2(x, y), Controls, expectedX, expectedY);
 
     [Fact]
     public void AnArrowWithNoFreePlaceOnItsEdgeComesInwardPastTheControlAndStaysWhenThereIsNoRoomAtAll()
@@ -68,15 +58,7 @@ public sealed class MarkerPlacementTests
     {
         Rect[] bottom = [.. Controls, new(320, 603, 640, 82)];
 
-        var placed = MarkerPlacement.Place(new Vector2(x, y), Screen, Clearance, bottom);
-
-        Assert.Equal(expectedX, placed.X, 0.01f);
-        Assert.Equal(expectedY, placed.Y, 0.01f);
-        foreach (var control in bottom)
-        {
-            var nearest = Vector2.Clamp(placed, control.Min, control.Max);
-            Assert.True(Vector2.Distance(nearest, placed) >= Clearance, $"the arrow at {placed} touches the control at {control}");
-        }
+        AssertPlacedClear(new Vector2(x, y), bottom, expectedX, expectedY);
     }
 
     [Fact]
@@ -114,6 +96,19 @@ public sealed class MarkerPlacementTests
 
         var obstacle = Assert.Single(placement.Obstacles);
         Assert.Equal(new Rect(1095, 535, 130, 130), obstacle);
+    }
+
+    private static void AssertPlacedClear(Vector2 wanted, Rect[] controls, float expectedX, float expectedY)
+    {
+        var placed = MarkerPlacement.Place(wanted, Screen, Clearance, controls);
+
+        Assert.Equal(expectedX, placed.X, 0.01f);
+        Assert.Equal(expectedY, placed.Y, 0.01f);
+        foreach (var control in controls)
+        {
+            var nearest = Vector2.Clamp(placed, control.Min, control.Max);
+            Assert.True(Vector2.Distance(nearest, placed) >= Clearance, $"the arrow at {placed} touches the control at {control}");
+        }
     }
 
     private static GameObject Add(Engine engine, GameObject canvas, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
