@@ -25,8 +25,18 @@ public class OrbitCameraWalkTests
         new(-14f, 9f), new(-19f, 8f), new(-22f, 6f), new(-21f, -1f), new(-16f, -3f), new(-9f, -7f),
     ];
 
+    // Round the parked car, close along its sides, with the view turning: its roof and sides come
+    // between the camera and the crab.
+    private static readonly Vector2[] AroundTheParkedCar =
+    [
+        new(20.2f, 22.6f), new(20.2f, 29.4f), new(23.8f, 29.4f), new(23.8f, 22.6f), new(20.2f, 22.6f),
+    ];
+
     [Fact]
     public void TheCameraIsNeverInsideAColliderAndAlwaysSeesTheCrab() => Walk(Route, minPulledIn: 30);
+
+    [Fact]
+    public void RoundTheParkedCarTheCameraComesInFrontOfItAndSeesTheCrab() => Walk(AroundTheParkedCar, minPulledIn: 10);
 
     [Fact]
     public void UnderTheUmbrellasTheCameraComesInUnderTheCanopiesAndSeesTheCrab() => Walk(UnderTheUmbrellas, minPulledIn: 10);
@@ -102,13 +112,13 @@ public class OrbitCameraWalkTests
                     $"frame {frames}: something stands between the camera at {eye} and the crab at {crab.Transform.Position}");
 
                 // The crab's body too, not only the point the camera looks at, is in sight: nothing
-                // solid stands across the line from its middle to the camera (beyond what the crab
-                // brushes against).
+                // solid, the parked car included, stands across the line from its middle to the
+                // camera (beyond what the crab brushes against).
                 var middle = crab.Transform.Position + new Vector3(0f, orbit.sightHeight, 0f);
                 var toCamera = eye - middle;
                 var start = middle + (Vector3.Normalize(toCamera) * orbit.sightSkip);
                 Assert.False(
-                    physics.SphereCast(start, toCamera, 0.05f, toCamera.Length() - orbit.sightSkip - 0.05f, out _, crab, includeMoving: false),
+                    physics.SphereCast(start, toCamera, 0.05f, toCamera.Length() - orbit.sightSkip - 0.05f, out _, crab, includeMoving: false, includeBodies: true),
                     $"frame {frames}: scenery hides the crab's body at {crab.Transform.Position} from the camera at {eye}");
                 if (orbit.ShownDistance < orbit.distance - 0.5f)
                 {
