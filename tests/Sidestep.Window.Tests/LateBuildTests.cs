@@ -37,7 +37,7 @@ public sealed unsafe class LateBuildTests
             {
                 Assert.Equal(2, renderer.ProgramsMade);
                 late = FirstFrame(renderer, engine);
-                Assert.Equal(6, renderer.ProgramsMade);
+                Assert.Equal(7, renderer.ProgramsMade);
             }
 
             using (var renderer = new SceneRenderer())
@@ -73,9 +73,11 @@ public sealed unsafe class LateBuildTests
         {
             using var renderer = new SceneRenderer();
             _ = FirstFrame(renderer, engine);
-            Assert.Equal(2, renderer.ProgramsMade);
+
+            // The plain shapes' build and the sky's, and the full build the see-through shape needs.
+            Assert.Equal(3, renderer.ProgramsMade);
             _ = FirstFrame(renderer, engine);
-            Assert.Equal(6, renderer.ProgramsMade);
+            Assert.Equal(7, renderer.ProgramsMade);
         }
         finally
         {

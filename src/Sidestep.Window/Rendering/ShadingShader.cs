@@ -23,6 +23,13 @@ internal static class ShadingShader
 
     public static readonly (string Vertex, string Fragment) Surface = Build("SURFACE");
 
+    /// <summary>
+    /// Opaque shapes that give off no light of their own, most of a scene: a shape's colour and gloss
+    /// reach the pixels in one value and the way to the eye is worked out from the pixel's place on
+    /// the screen and its depth, so a vertex hands on only its normal besides.
+    /// </summary>
+    public static readonly (string Vertex, string Fragment) Plain = Build("SURFACE\n#define PLAIN");
+
     public static readonly (string Vertex, string Fragment) Dissolve = Build("SURFACE\n#define DISSOLVE");
 
     public static readonly (string Vertex, string Fragment) Sky = Build("SKY");
@@ -108,12 +115,14 @@ internal static class ShadingShader
         #ifdef DISSOLVE
         out vec3 fragPosition;
         flat out float fragCutoff;
-        #else
+        #elif !defined(PLAIN)
         out vec3 fragToEye;
         #endif
         out vec3 fragNormal;
         flat out vec4 fragColor;
+        #ifndef PLAIN
         flat out vec4 fragMaterial;
+        #endif
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -124,14 +133,17 @@ internal static class ShadingShader
         #ifdef DISSOLVE
             fragPosition = world.xyz;
             fragCutoff = instanceParams.y;
-        #else
+        #elif !defined(PLAIN)
             // The way to the eye changes evenly across a triangle, so it is worked out per vertex.
             fragToEye = viewPos - world.xyz;
         #endif
             // Shapes' meshes carry no colours (the attribute reads white): the colour is the instance's.
-            // What is the same over a shape goes in two slots: the colour, then the emission and the gloss.
+            // What is the same over a shape goes in two slots: the colour, then the emission and the gloss;
+            // for a plain shape in one, its colour and, in place of the alpha (1), its gloss.
             fragColor = instanceColor;
+        #ifndef PLAIN
             fragMaterial = vec4(instanceEmission.rgb, instanceParams.x);
+        #endif
             gl_Position = viewProjection * world;
         }
         #endif
@@ -156,15 +168,22 @@ internal static class ShadingShader
         #ifdef DISSOLVE
         in vec3 fragPosition;
         flat in float fragCutoff;
-        #else
+        #elif !defined(PLAIN)
         in vec3 fragToEye;
         #endif
         in vec3 fragNormal;
         flat in vec4 fragColor;
+        #ifndef PLAIN
         flat in vec4 fragMaterial;
+        #endif
         #endif
 
         uniform vec3 viewPos;
+        // The way from the eye through a pixel, per unit of depth along the view, as a function of the
+        // pixel's place in the frame: viewRayX * x + viewRayY * y + viewRayOrigin.
+        uniform vec3 viewRayX;
+        uniform vec3 viewRayY;
+        uniform vec3 viewRayOrigin;
         // The light's values as the pixels use them, worked out once a frame: the way to the sun, the
         // light's colour, its diffuse and highlight shares, the sky and ground ambient as a level and
         // a slope over the normal's height, and the warm share of the haze and of the sun's glow.
@@ -275,7 +294,11 @@ internal static class ShadingShader
         #else
         void main()
         {
-        #if defined(SURFACE) && !defined(DISSOLVE)
+        #if defined(PLAIN)
+            // The pixel lies at depth 1 / w along the view (w as the pixel's place gives it), on the way
+            // from the eye through the pixel: the same point the interpolated way to the eye leads to.
+            vec3 toEye = (viewRayX * gl_FragCoord.x + viewRayY * gl_FragCoord.y + viewRayOrigin) * (-1.0 / gl_FragCoord.w);
+        #elif defined(SURFACE) && !defined(DISSOLVE)
             vec3 toEye = fragToEye;
         #else
             vec3 toEye = viewPos - fragPosition;
@@ -289,7 +312,7 @@ internal static class ShadingShader
             float fogAt = dist * fogDensity;
             float f = 1.0 - exp(-fogAt * fogAt);
 
-        #if defined(GROUND) || defined(WATER)
+        #if defined(GROUND) || defined(WATER) || defined(PLAIN)
             vec3 emission = vec3(0.0);
         #else
             vec3 emission = fragMaterial.rgb;
@@ -316,6 +339,8 @@ internal static class ShadingShader
             const float gloss = 0.05;
         #elif defined(WATER)
             float gloss = fragParams.x;
+        #elif defined(PLAIN)
+            float gloss = fragColor.a;
         #else
             float gloss = fragMaterial.a;
         #endif
@@ -350,7 +375,11 @@ internal static class ShadingShader
 
             vec3 H = normalize(L + V);
             float nh = max(dot(N, H), 0.0);
+        #ifdef PLAIN
+            float alpha = 1.0;
+        #else
             float alpha = base.a;
+        #endif
         #if defined(WATER)
             // The gloss of the sea is fixed: its highlight (power 100) and the sun's glint (power 300)
             // come from one power; the reflection is the sky's gradient without the sun's disc.
