@@ -163,6 +163,17 @@ internal sealed class SceneRenderer : IDisposable
 
         // Opaque shapes first, then the ground near to far: what is hidden behind them fails the depth
         // test before it is shaded, and the ground is most of the picture.
+        // Without a ground nothing but the shapes covers the sky, most of the picture: it is drawn
+        // first, over every pixel, without the depth test (reading and comparing the depth of each
+        // pixel costs more than shading the few the shapes then cover). Over a ground, which covers
+        // everything below the horizon, it is drawn last, so only the pixels nothing covers are shaded.
+        var skyFirst = _terrains.Count == 0;
+        if (skyFirst)
+        {
+            Rlgl.DisableDepthTest();
+            counts.DrawCalls += DrawSky(forward, up, projection, camera.fieldOfView, size, ref counts);
+        }
+
         _plain.Use(_uniforms);
         SetDefaultVertexColor();
         Rlgl.EnableDepthTest();
@@ -229,26 +240,13 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        // The sky over the whole screen behind everything, after the opaque scene and with a build
-        // of the shader that never leaves a pixel out, so the renderer tests depth first and shades
-        // only the pixels the sky shows. One quad: a dome of many triangles costs the renderer the
-        // setting up of each and the part-covered blocks along their edges.
-        // Where the sun is too far outside the view for its glow to reach a colour level, the sky's
-        // build without the sun spares every sky pixel its share of the work.
-        var skyProgram = _sunlessSky is not null && SunOutOfView(-_uniforms.LightDir, _uniforms.LightColor, forward, camera.fieldOfView, size.X / size.Y) ? _sunlessSky : _skyProgram;
-        skyProgram.Use(_uniforms);
-        Rlgl.DisableColorBlend();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        _sky.Clear();
-        ref var sky = ref _sky.Add();
-        sky.Model = SkyModel(forward, up, projection);
-        sky.Color = Vector4.One;
-        sky.Params = Vector4.Zero;
-        sky.Emission = Vector4.Zero;
-        counts.DrawCalls += Submit(_sky, 0, 1, ref counts);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        // The sky behind everything, after the opaque scene with a build of the shader that never
+        // leaves a pixel out, so the renderer tests depth first and shades only the pixels the sky shows.
+        if (!skyFirst)
+        {
+            counts.DrawCalls += DrawSky(forward, up, projection, camera.fieldOfView, size, ref counts);
+        }
+
         Rlgl.EnableColorBlend();
 
         Surface.Use(_uniforms);
@@ -259,6 +257,31 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableShader();
         return counts;
+    }
+
+    /// <summary>
+    /// The sky over the whole screen, just inside the far plane, without blending and without writing
+    /// depth. One quad: a dome of many triangles costs the renderer the setting up of each and the
+    /// part-covered blocks along their edges. Where the sun is too far outside the view for its glow to
+    /// reach a colour level, the sky's build without the sun spares every sky pixel its share of the work.
+    /// </summary>
+    private int DrawSky(Vector3 forward, Vector3 up, in Matrix4x4 projection, float fieldOfView, Vector2 size, ref RenderCounts counts)
+    {
+        var skyProgram = _sunlessSky is not null && SunOutOfView(-_uniforms.LightDir, _uniforms.LightColor, forward, fieldOfView, size.X / size.Y) ? _sunlessSky : _skyProgram;
+        skyProgram.Use(_uniforms);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _sky.Clear();
+        ref var sky = ref _sky.Add();
+        sky.Model = SkyModel(forward, up, projection);
+        sky.Color = Vector4.One;
+        sky.Params = Vector4.Zero;
+        sky.Emission = Vector4.Zero;
+        var calls = Submit(_sky, 0, 1, ref counts);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        return calls;
     }
 
     /// <summary>
