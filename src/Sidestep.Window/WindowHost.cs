@@ -23,10 +23,16 @@ public static class WindowHost
 
     /// <summary>
     /// Starts the window's start-up work that needs no window (finding and rasterising the fonts,
-    /// working out the unit meshes' vertices, compiling the frame's code) on worker threads. Call it first thing in Main when the window
-    /// will be opened; <see cref="Run"/> does it itself otherwise. Calling it again does nothing.
+    /// working out the unit meshes' vertices) on worker threads, and
+    /// spares the window's opening the keyboard compose table (<see cref="ComposeTable"/>). Call it
+    /// first thing in Main when the window will be opened; <see cref="Run"/> does it itself
+    /// otherwise. Calling it again does nothing.
     /// </summary>
-    public static void Prepare() => StartupWork.Begin();
+    public static void Prepare()
+    {
+        ComposeTable.SkipForThisProcess(System.Environment.GetEnvironmentVariable);
+        StartupWork.BeginBeside();
+    }
 
     /// <summary>
     /// Opens the window now, before the engine exists, so the app can put the engine together on a
@@ -39,7 +45,8 @@ public static class WindowHost
     public static void Open(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        StartupWork.Begin();
+        ComposeTable.SkipForThisProcess(options.Environment);
+        StartupWork.BeginBeside();
         WindowOpening.OpenEarly(options);
     }
 

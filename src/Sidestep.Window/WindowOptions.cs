@@ -15,6 +15,12 @@ public sealed class WindowOptions
     /// <summary>Where the window remembers its size: a <c>window.json</c> in the data folder. Null: not remembered.</summary>
     public string? WindowStatePath { get; set; }
 
+    /// <summary>
+    /// The folder the start-up profile is kept in (the data folder): a start compiles on a worker
+    /// thread what the last one compiled, ahead of its use (<c>startup.jitprofile</c>). Null: none.
+    /// </summary>
+    public string? StartupProfileFolder { get; set; }
+
     /// <summary>The folder F12 saves screenshots to (the data folder). Null: the current folder.</summary>
     public string? ScreenshotFolder { get; set; }
 

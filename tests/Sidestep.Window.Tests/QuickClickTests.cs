@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Ui;
@@ -12,7 +11,7 @@ namespace Sidestep.Window.Tests;
 /// synthetic click, a touchpad tap), taps the button once; a click held over several frames still
 /// taps it once. The clicks are real pointer events sent through the X server's test extension.
 /// </summary>
-public sealed partial class QuickClickTests : IClassFixture<QuickClickTests.Run>
+public sealed class QuickClickTests : IClassFixture<QuickClickTests.Run>
 {
     private readonly Run _run;
 
@@ -67,91 +66,48 @@ public sealed partial class QuickClickTests : IClassFixture<QuickClickTests.Run>
         public void Dispose() => _display?.Dispose();
     }
 
-    private sealed class Script(Run run, FixtureScene scene, TapCounter counter) : IWindowProbe
+    private sealed class Script(Run run, FixtureScene scene, TapCounter counter) : ProbeScript
     {
-        private nint _x;
+        private XTestInput? _x;
         private int _frame;
 
-        public bool Done { get; private set; }
-
-        public int ExitStatus => 0;
-
-        public string? Message => null;
-
-        public void Attach(WindowProbeServices services)
-        {
-        }
-
-        public void BeforeFrame()
-        {
-        }
-
-        public void AfterFrame()
+        public override void AfterFrame()
         {
             _frame++;
             switch (_frame)
             {
                 case 3:
-                    _x = XOpenDisplay(0);
-                    run.Sent = _x != 0;
-                    if (_x == 0)
+                    _x = XTestInput.Open();
+                    run.Sent = _x is not null;
+                    if (_x is null)
                     {
                         Done = true;
                         return;
                     }
 
-                    var centre = UiSystem.Of(scene.Engine).ScreenRect(scene.Button).Center + Raylib.GetWindowPosition();
-                    XTestFakeMotionEvent(_x, -1, (int)centre.X, (int)centre.Y, 0);
-                    Click();
+                    _x.MoveTo(UiSystem.Of(scene.Engine).ScreenRect(scene.Button).Center + Raylib.GetWindowPosition());
+                    _x.Click();
                     break;
                 case 8:
                     run.TapsAfterQuickClick = counter.Taps;
-                    Button(pressed: true);
+                    _x!.Button(pressed: true);
                     break;
                 case 12:
-                    Button(pressed: false);
+                    _x!.Button(pressed: false);
                     break;
                 case 17:
                     run.TapsAfterHeldClick = counter.Taps;
-                    Click();
+                    _x!.Click();
                     break;
                 case 19:
-                    Click();
+                    _x!.Click();
                     break;
                 case 26:
                     run.TapsAfterTwoQuickClicks = counter.Taps;
-                    XCloseDisplay(_x);
+                    _x!.Dispose();
                     Done = true;
                     break;
             }
         }
-
-        private void Click()
-        {
-            XTestFakeButtonEvent(_x, 1, 1, 0);
-            XTestFakeButtonEvent(_x, 1, 0, 0);
-            XFlush(_x);
-        }
-
-        private void Button(bool pressed)
-        {
-            XTestFakeButtonEvent(_x, 1, pressed ? 1 : 0, 0);
-            XFlush(_x);
-        }
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
 }

@@ -71,19 +71,32 @@ internal static class WindowBench
         }
 
         var font = Sidestep.Window.Ui.FontSet.FindSystemFont("sans-serif") ?? string.Empty;
+        // Four cases in turns: the host as a player's later starts find it (the start-up profile the
+        // round before left), the host's first start (no profile yet), the bare program as it opens by
+        // default, and the bare program sparing the compose table as the host does, so that the
+        // engine's own share shows apart from what the host saves the display library.
         var host = new List<double>();
+        var fresh = new List<double>();
         var bare = new List<double>();
+        var spared = new List<double>();
+        var sparing = new Dictionary<string, string> { ["XCOMPOSEFILE"] = "/dev/null" };
         for (var i = 0; i < 9; i++)
         {
             host.Add(Child("host-startup", 100, 0, string.Empty));
+            fresh.Add(Child("host-startup", 100, 0, "first-start"));
             bare.Add(Child("bare-startup", 100, 0, font));
+            spared.Add(ChildValues("bare-startup", 100, 0, font, sparing)[0]);
         }
 
-        Console.WriteLine($"host: {string.Join(", ", host.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))} ms");
-        Console.WriteLine($"bare: {string.Join(", ", bare.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))} ms");
+        Console.WriteLine($"host: {Listed(host)} ms");
+        Console.WriteLine($"host, first start (no start-up profile): {Listed(fresh)} ms");
+        Console.WriteLine($"bare: {Listed(bare)} ms");
+        Console.WriteLine($"bare, compose table spared: {Listed(spared)} ms");
         Console.WriteLine("| case | window host | bare window program | ratio |");
         Console.WriteLine("| --- | --- | --- | --- |");
         Row("start-up, Main to first drawn frame (100 primitives + label)", Median(host), Median(bare), double.NaN, "ms");
+        Row("the same, the host's first start", Median(fresh), Median(bare), double.NaN, "ms");
+        Row("the same, against the bare program sparing the compose table", Median(host), Median(spared), double.NaN, "ms");
         return 0;
     }
 
@@ -388,7 +401,9 @@ internal static class WindowBench
 
     private static double Child(string kind, int count, int frames, string extra) => ChildValues(kind, count, frames, extra)[0];
 
-    private static double[] ChildValues(string kind, int count, int frames, string extra)
+    private static string Listed(List<double> values) => string.Join(", ", values.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)));
+
+    private static double[] ChildValues(string kind, int count, int frames, string extra, IReadOnlyDictionary<string, string>? environment = null)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self)
@@ -397,6 +412,11 @@ internal static class WindowBench
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             info.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
@@ -467,7 +487,7 @@ internal static class WindowBench
                 result = BareLoops.Empty(Warmup, frames);
                 break;
             case "host-startup":
-                result = HostStartup(count);
+                result = HostStartup(count, firstStart: args.Length > 2 && args[2] == "first-start");
                 break;
             case "bare-startup":
                 BareLoops.FirstFrame(count, args.Length > 2 ? args[2] : null);
@@ -516,13 +536,13 @@ internal static class WindowBench
         return status == 0 && shot.Failure is null ? 0 : 1;
     }
 
-    private static double HostStartup(int count)
+    private static double HostStartup(int count, bool firstStart)
     {
         WindowHost.Prepare();
 
         // As the app starts: the engine is put together on a worker thread while the window opens,
         // then loads its first scene.
-        var options = new WindowOptions { StartEngine = true, Audio = true, Uncapped = true };
+        var options = new WindowOptions { StartEngine = true, Audio = true, Uncapped = true, StartupProfileFolder = StartupProfileFolder(firstStart) };
         var making = Task.Run(() =>
         {
             var made = new Engine(Log.InMemory(), new MemoryPrefStore());
@@ -536,6 +556,34 @@ internal static class WindowBench
         script.OnFirstFrame = () => firstFrame = SinceMainMs;
         var status = WindowHost.Run(engine, options, probe: script);
         return status == 0 ? firstFrame : throw new InvalidOperationException($"The window host ended with status {status}.");
+    }
+
+    /// <summary>
+    /// Where the host's start-up case keeps its start-up profile, as the game keeps it in its data
+    /// folder: beside the bench's own files, so each round replays what the round before compiled;
+    /// for a first start, a new empty folder each time (removed when the process ends).
+    /// </summary>
+    private static string StartupProfileFolder(bool firstStart)
+    {
+        if (firstStart)
+        {
+            var empty = Directory.CreateTempSubdirectory("sidestep-bench-first-start-").FullName;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try
+                {
+                    Directory.Delete(empty, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            };
+            return empty;
+        }
+
+        var folder = Path.Combine(AppContext.BaseDirectory, "startup-profile");
+        Directory.CreateDirectory(folder);
+        return folder;
     }
 
     /// <summary>Saves the third drawn frame as a picture and ends the run.</summary>

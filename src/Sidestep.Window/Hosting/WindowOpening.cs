@@ -86,6 +86,16 @@ internal static class WindowOpening
             return null;
         }
 
+        // Compiling the methods ahead: what the last start compiled, replayed from its profile, or
+        // on a start without one, every method of the engine and the host. Not both while the
+        // window opens: the two compete for the runtime's compiler and type loader, and the profile
+        // is the precise one; with a profile the warm-up begins after the first frame.
+        if (!StartupProfile.BeginBeside(options.StartupProfileFolder))
+        {
+            _ = CodeWarmup.Start();
+        }
+
+        ComposeTable.SkipForThisProcess(options.Environment);
         var state = WindowState.Load(options.WindowStatePath, options.Width, options.Height, log);
         var loaded = state;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

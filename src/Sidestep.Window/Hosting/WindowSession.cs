@@ -240,6 +240,7 @@ internal sealed class WindowSession : IDisposable
         var last = clock.Elapsed.TotalSeconds;
         var first = true;
         var firstDraw = true;
+        var warmedAfterFirstFrame = false;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -305,6 +306,14 @@ internal sealed class WindowSession : IDisposable
             _probe?.AfterFrame();
             _stats.Add(clock.Elapsed.TotalSeconds - start, updated - start, drawn - updated, swapped - drawn);
             CheckPause();
+            if (!warmedAfterFirstFrame)
+            {
+                // A start whose profile compiled what it ran so far warms the rest up from here on
+                // (the readers, the stores, the services a later scene needs); otherwise this goes
+                // on with the warm-up begun at the window's opening.
+                warmedAfterFirstFrame = true;
+                _ = CodeWarmup.Start();
+            }
         }
 
         return Finish(_session.Finish());

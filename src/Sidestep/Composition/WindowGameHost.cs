@@ -18,7 +18,7 @@ internal sealed class WindowGameHost : IGameHost
     public WindowGameHost(string dataFolder) => _dataFolder = dataFolder;
 
     /// <summary>Opens the window ahead of the run, while the engine is put together on a worker thread.</summary>
-    public void OpenWindow() => WindowHost.Open(new WindowOptions { WindowStatePath = WindowStatePath });
+    public void OpenWindow() => WindowHost.Open(new WindowOptions { WindowStatePath = WindowStatePath, StartupProfileFolder = _dataFolder });
 
     private string WindowStatePath => Path.Combine(_dataFolder, "window.json");
 
@@ -28,6 +28,7 @@ internal sealed class WindowGameHost : IGameHost
         var window = new WindowOptions
         {
             WindowStatePath = WindowStatePath,
+            StartupProfileFolder = _dataFolder,
             ScreenshotFolder = _dataFolder,
             ErrorOutput = options.Error,
             OnPauseChanged = paused => services?.SystemService.SetPaused(paused),
