@@ -239,11 +239,15 @@ internal static class ShadingShader
                            mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
         }
 
-        // A soft shoulder above 0.8 per channel: bright sand and sunlit sides roll off instead of clipping flat.
+        // A soft shoulder above 0.8 per channel: bright sand and sunlit sides roll off instead of clipping
+        // flat, as 0.2 (1 - e^-y) for y = (x - 0.8) / 0.2. The curve is y times a polynomial up to y = 6
+        // and flat beyond (within 0.0027 of it, an eighth of a colour level once scaled by 0.2): an
+        // exponential costs a software renderer some twenty steps on each channel of every pixel.
         vec3 tonemap(vec3 x)
         {
-            vec3 over = max(x - 0.8, 0.0);
-            return min(x, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            vec3 y = min(max(x - 0.8, 0.0) * 5.0, 6.0);
+            vec3 shoulder = y * (0.97696728 + y * (-0.43576704 + y * (0.10547256 + y * (-0.01321469 + y * 0.00066488))));
+            return min(x, 0.8) + 0.2 * shoulder;
         }
 
         // The sky's colour looking along look (of any length). A software renderer takes a square root
