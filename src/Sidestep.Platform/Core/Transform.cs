@@ -242,27 +242,44 @@ public sealed class Transform
             return;
         }
 
-        // Scale, then rotation, then translation, put together directly: each row of the rotation
-        // scaled by its axis's scale and the position as the last row (what the three matrices'
-        // product gives, without the two full products).
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-        var scale = _localScale;
-        local.X *= scale.X;
-        local.Y *= scale.Y;
-        local.Z *= scale.Z;
-        local.W = new Vector4(_localPosition, 1f);
         var parent = Parent;
         if (parent is null)
         {
-            _localToWorld = local;
+            _localToWorld = LocalMatrix(_localPosition, _localRotation, _localScale);
             _worldRotation = _localRotation;
         }
         else
         {
-            _localToWorld = local * parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, parent.Rotation));
+            _localToWorld = ChildMatrix(_localPosition, _localRotation, _localScale, parent.LocalToWorld);
+            _worldRotation = ChildRotation(_localRotation, parent.Rotation);
         }
 
         _dirty = false;
     }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, put together directly: each row of the rotation
+    /// scaled by its axis's scale and the position as the last row (what the three matrices'
+    /// product gives, without the two full products). The rotation is taken as stored (normalised).
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var local = Matrix4x4.CreateFromQuaternion(rotation);
+        local.X *= scale.X;
+        local.Y *= scale.Y;
+        local.Z *= scale.Z;
+        local.W = new Vector4(position, 1f);
+        return local;
+    }
+
+    /// <summary>The world matrix of a child placed under a parent whose world matrix is <paramref name="parentToWorld"/>.</summary>
+    internal static Matrix4x4 ChildMatrix(Vector3 position, Quaternion rotation, Vector3 scale, in Matrix4x4 parentToWorld) =>
+        LocalMatrix(position, rotation, scale) * parentToWorld;
+
+    /// <summary>The world rotation of a child turned by <paramref name="localRotation"/> under a parent turned by <paramref name="parentRotation"/>.</summary>
+    internal static Quaternion ChildRotation(Quaternion localRotation, Quaternion parentRotation) =>
+        Quaternion.Normalize(Quaternion.Concatenate(localRotation, parentRotation));
+
+    /// <summary>Where the object stands in the world, as colliders read it to place their shapes.</summary>
+    internal WorldPose WorldPose => new(LocalToWorld, Rotation, LossyScale);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Sidestep.Platform.Navigation;
 
@@ -75,6 +76,22 @@ public sealed class NavGrid
 
             return n;
         }
+    }
+
+    /// <summary>A grid with the same cells, area costs, snap distance and (once worked out) connected regions, sharing nothing with this one.</summary>
+    internal NavGrid Copy()
+    {
+        var copy = new NavGrid(OriginX, OriginZ, CellSize, Width, Depth) { SnapDistance = SnapDistance };
+        _area.CopyTo(copy._area, 0);
+        _height.CopyTo(copy._height, 0);
+        _areaCost.CopyTo(copy._areaCost, 0);
+        if (_region is not null && !_regionsDirty)
+        {
+            copy._region = (int[])_region.Clone();
+            copy._regionsDirty = false;
+        }
+
+        return copy;
     }
 
     internal byte[] Areas => _area;
@@ -340,7 +357,12 @@ public sealed class NavGrid
         return a != Blocked && ((areaMask >> a) & 1) != 0;
     }
 
-    /// <summary>The connected region of each cell (any area), -1 for blocked cells.</summary>
+    /// <summary>
+    /// The connected region of each cell (any area), -1 for blocked cells. Compiled fully optimised
+    /// at once: it floods the whole grid in one go at the first path after a build, long before the
+    /// runtime's tiered compilation would optimise it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int[] Regions()
     {
         if (_region is not null && !_regionsDirty)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Physics;
+using Sidestep.Platform.SceneData;
 
 namespace Sidestep.Platform.Navigation;
 
@@ -17,7 +18,10 @@ namespace Sidestep.Platform.Navigation;
 /// <see cref="MaxClimb"/> to <see cref="AgentHeight"/> above the surface). Colliders shown or
 /// hidden later do not change the area until it is built again. A grid made by code can be set
 /// with <see cref="SetGrid"/> instead. The cells are worked out on worker threads from a still
-/// picture of the surfaces and solids (<see cref="WalkableAreaBuild"/>).
+/// picture of the surfaces and solids (<see cref="WalkableAreaBuild"/>). A scene read ahead
+/// (<see cref="SceneManager.PrepareAhead"/>) has its area made ahead from its file too, and the
+/// last area built is kept: a build whose picture equals one of theirs takes a copy of that area
+/// instead of working the cells out again.
 /// </para>
 /// </summary>
 public sealed class NavigationSystem : IFrameSystem
@@ -30,6 +34,9 @@ public sealed class NavigationSystem : IFrameSystem
     private NavGrid? _grid;
     private bool _dirty;
     private bool _fixedGrid;
+    private Task<MadeArea?>? _ahead;
+    private string? _aheadScene;
+    private MadeArea? _kept;
 
     private NavigationSystem(Engine engine) => _engine = engine;
 
@@ -64,6 +71,18 @@ public sealed class NavigationSystem : IFrameSystem
 
     public int AgentCount => _agents.Count;
 
+    /// <summary>How many areas <see cref="Bake"/> has worked out cell by cell.</summary>
+    public int AreasBuilt { get; private set; }
+
+    /// <summary>How many areas <see cref="Bake"/> has taken as made before (ahead from a scene file, or kept from the last build).</summary>
+    public int AreasTaken { get; private set; }
+
+    /// <summary>How many areas <see cref="Bake"/> has taken as made before with the cells near changed static solids worked out again.</summary>
+    public int AreasPatched { get; private set; }
+
+    /// <summary>Whether a scene read ahead has its walkable area made ahead too (on unless a test compares with the build at the load).</summary>
+    public bool MakeAhead { get; set; } = true;
+
     public static NavigationSystem Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -75,6 +94,7 @@ public sealed class NavigationSystem : IFrameSystem
 
         var system = new NavigationSystem(engine);
         engine.AddSystem(system, FramePhase.AfterSequences);
+        engine.Scenes.PreparingAhead += system.PrepareAhead;
         return system;
     }
 
@@ -155,7 +175,11 @@ public sealed class NavigationSystem : IFrameSystem
 
     internal void RemoveAgent(NavAgent agent) => _agents.Remove(agent);
 
-    /// <summary>Builds the walkable area from the live surfaces now.</summary>
+    /// <summary>
+    /// Builds the walkable area from the live surfaces now, or takes one made before from the same
+    /// input: the one made ahead from the scene file (waited for while it is still being made) or
+    /// the last one built, when the live scene's input equals the one it was made from.
+    /// </summary>
     public void Bake()
     {
         _dirty = false;
@@ -171,61 +195,129 @@ public sealed class NavigationSystem : IFrameSystem
             return;
         }
 
-        physics.SyncForQueries();
-        _scratch.Clear();
-        var haveBounds = false;
-        Aabb bounds = default;
-        for (var i = 0; i < _surfaces.Count; i++)
-        {
-            var start = _scratch.Count;
-            _surfaces[i].GameObject.GetComponents(_scratch);
-            for (var k = start; k < _scratch.Count; k++)
-            {
-                var c = _scratch[k];
-                if (!c.IsRegistered || c.isTrigger)
-                {
-                    continue;
-                }
-
-                bounds = haveBounds ? bounds.Union(c.bounds) : c.bounds;
-                haveBounds = true;
-            }
-        }
-
-        if (!haveBounds)
+        var input = WalkableAreaPicture.OfLive(Settings, _surfaces, physics, _scratch, _solids);
+        if (input is null)
         {
             return;
         }
 
-        var cell = CellSize > 0.05f ? CellSize : 0.5f;
-        var size = bounds.Size;
-        while (Math.Ceiling(size.X / cell) * Math.Ceiling(size.Z / cell) > MaxCells)
+        if (input.Cell != CellSize)
         {
-            cell *= 2f;
+            var size = input.Bounds.Size;
+            _engine.Log.Error($"The walkable area of {size.X:0.#} x {size.Z:0.#} is too large for cells of {CellSize}; cells of {input.Cell} are used.");
         }
 
-        if (cell != CellSize)
+        NavGrid grid;
+        var made = MadeBefore(input);
+        if (made is not null && made.Input.SameAs(input))
         {
-            _engine.Log.Error($"The walkable area of {size.X:0.#} x {size.Z:0.#} is too large for cells of {CellSize}; cells of {cell} are used.");
+            grid = made.Grid.Copy();
+            AreasTaken++;
+        }
+        else if (made is not null)
+        {
+            // Only static solids differ (objects shown, hidden or placed by the scene's own code as it
+            // set up): the cells they reach are worked out again from the live picture.
+            grid = made.Grid.Copy();
+            new WalkableAreaBuild(input).Refill(grid, made.Input.SolidsNotIn(input));
+            _kept = new MadeArea(input.Detached(), grid.Copy());
+            AreasPatched++;
+        }
+        else
+        {
+            grid = WalkableAreaBuild.Make(input);
+            _kept = new MadeArea(input.Detached(), grid.Copy());
+            AreasBuilt++;
         }
 
-        var width = Math.Max(1, (int)MathF.Ceiling(size.X / cell));
-        var depth = Math.Max(1, (int)MathF.Ceiling(size.Z / cell));
-        var grid = new NavGrid(bounds.Min.X, bounds.Min.Z, cell, width, depth);
-        _solids.Clear();
-        physics.CopyStaticSolidShapes(_solids);
-        var build = new WalkableAreaBuild(_scratch, _solids, bounds)
-        {
-            AgentRadius = AgentRadius,
-            AgentHeight = AgentHeight,
-            MaxClimb = MaxClimb,
-            MaxSlope = MaxSlope,
-            WaterLevel = WaterLevel,
-        };
-        build.Fill(grid);
-        _solids.Clear();
-        _scratch.Clear();
         _grid = grid;
-        _engine.Log.Info($"Walkable area built: {width} x {depth} cells of {cell}, {grid.WalkableCount} walkable");
+        _engine.Log.Info($"Walkable area built: {input.Width} x {input.Depth} cells of {input.Cell}, {grid.WalkableCount} walkable");
     }
+
+    /// <summary>
+    /// Begins making the walkable area of a scene being read ahead, from its file on worker
+    /// threads, once the file has been read; its load then takes it if the live scene's input is
+    /// the same (<see cref="Bake"/>). Only from the engine's thread, with a source that reads ahead.
+    /// </summary>
+    private void PrepareAhead(string sceneName)
+    {
+        if (_fixedGrid || !MakeAhead || !_engine.MainThread.IsMainThread || _engine.Scenes.Source is not FileSceneSource files ||
+            (_ahead is not null && _aheadScene == sceneName))
+        {
+            return;
+        }
+
+        if (files.BlueprintAhead(sceneName) is not { } read)
+        {
+            return;
+        }
+
+        var settings = Settings;
+        _aheadScene = sceneName;
+        _ahead = read.ContinueWith(
+            static (read, state) =>
+            {
+                var settings = (WalkableAreaSettings)state!;
+                if (read.Result is not { } blueprint || WalkableAreaPicture.OfFile(settings, blueprint) is not { } input)
+                {
+                    return null;
+                }
+
+                // The connected regions too, which the first path asks for: worked out here, not on the frame of the load.
+                var grid = WalkableAreaBuild.Make(input);
+                _ = grid.Regions();
+                return new MadeArea(input, grid);
+            },
+            settings,
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The area made before (ahead from the scene file, waited for while still being made; else the
+    /// last one built) from an input equal to <paramref name="input"/>, else one whose input differs
+    /// from it only in static solids; null when there is none.
+    /// </summary>
+    private MadeArea? MadeBefore(WalkableAreaInput input)
+    {
+        MadeArea? ahead = null;
+        if (_ahead is { } making && _aheadScene == _engine.Scenes.ActiveScene.Name)
+        {
+            _ahead = null;
+            _aheadScene = null;
+            try
+            {
+                ahead = making.GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Made ahead or not, the area is the same: a failure here only means it is built now.
+            }
+        }
+
+        MadeArea? near = null;
+        foreach (var made in new[] { ahead, _kept })
+        {
+            if (made is null || !made.Input.SameSurfaces(input))
+            {
+                continue;
+            }
+
+            if (made.Input.SameAs(input))
+            {
+                _kept = made;
+                return made;
+            }
+
+            near ??= made;
+        }
+
+        return near;
+    }
+
+    private WalkableAreaSettings Settings => new(CellSize, MaxCells, AgentRadius, AgentHeight, MaxClimb, MaxSlope, WaterLevel);
+
+    /// <summary>An area as it was made (never handed out: the game gets copies it may change) and the input it was made from.</summary>
+    private sealed record MadeArea(WalkableAreaInput Input, NavGrid Grid);
 }

@@ -5,10 +5,10 @@ using Sidestep.Platform.Physics;
 namespace Sidestep.Platform.Navigation;
 
 /// <summary>
-/// One build of the walkable area, on worker threads: the main thread takes a still picture of
-/// what the build reads (the surfaces' shapes, areas and water levels, the static solids' shapes
-/// filed in a grid of columns), then the rows of cells are worked out in parallel, each cell on its
-/// own, from that picture alone. The result is the same cell for cell whatever the number of threads.
+/// One build of the walkable area, on worker threads, from a still picture of what it reads
+/// (<see cref="WalkableAreaInput"/>: the surfaces' shapes, areas and water levels, the static
+/// solids' shapes, here filed in a grid of columns): the rows of cells are worked out in parallel,
+/// each cell on its own, from that picture alone. The result is the same cell for cell whatever the number of threads.
 /// The per-cell methods are compiled fully optimised at once: they run a hundred thousand times in
 /// one go while a scene loads, long before the runtime's tiered compilation would optimise them.
 /// </summary>
@@ -16,7 +16,7 @@ internal sealed class WalkableAreaBuild
 {
     private const float ColumnSize = 4f;
 
-    private readonly List<Surface> _surfaces = new();
+    private readonly WalkableSurface[] _surfaces;
     private readonly WorldShape[] _solids;
     private readonly Aabb[] _solidBounds;
     private readonly int[][] _columns;
@@ -24,34 +24,20 @@ internal sealed class WalkableAreaBuild
     private readonly float _columnOriginZ;
     private readonly int _columnsX;
     private readonly int _columnsZ;
+    private readonly WalkableAreaSettings _settings;
 
-    public WalkableAreaBuild(IReadOnlyList<Collider> surfaceColliders, List<WorldShape> solids, Aabb bounds)
+    public WalkableAreaBuild(WalkableAreaInput input)
     {
-        for (var i = 0; i < surfaceColliders.Count; i++)
-        {
-            var c = surfaceColliders[i];
-            if (!c.IsRegistered || c.isTrigger)
-            {
-                continue;
-            }
-
-            var surface = c.GetComponent<NavSurface>();
-            var ground = c as HeightFieldCollider;
-            _ = ground?.Corner; // brings the transform up to date here, so workers only read it
-            _surfaces.Add(new Surface(
-                ground,
-                ground is null ? c.BuildShape() : default,
-                Math.Clamp(surface?.area ?? 0, 0, NavAreas.Count - 1),
-                surface?.waterLevel ?? float.NegativeInfinity));
-        }
-
-        _solids = solids.ToArray();
+        _settings = input.Settings;
+        _surfaces = input.Surfaces;
+        _solids = input.Solids;
         _solidBounds = new Aabb[_solids.Length];
         for (var i = 0; i < _solids.Length; i++)
         {
             _solidBounds[i] = _solids[i].Bounds();
         }
 
+        var bounds = input.Bounds;
         _columnOriginX = bounds.Min.X;
         _columnOriginZ = bounds.Min.Z;
         _columnsX = Math.Clamp((int)MathF.Ceiling(bounds.Size.X / ColumnSize), 1, 1024);
@@ -78,15 +64,13 @@ internal sealed class WalkableAreaBuild
         }
     }
 
-    public float AgentRadius { get; init; }
-
-    public float AgentHeight { get; init; }
-
-    public float MaxClimb { get; init; }
-
-    public float MaxSlope { get; init; }
-
-    public float WaterLevel { get; init; }
+    /// <summary>The walkable area the input describes: a new grid with every cell worked out.</summary>
+    public static NavGrid Make(WalkableAreaInput input)
+    {
+        var grid = input.NewGrid();
+        new WalkableAreaBuild(input).Fill(grid);
+        return grid;
+    }
 
     /// <summary>Fills every cell of <paramref name="grid"/>, rows in parallel.</summary>
     public void Fill(NavGrid grid)
@@ -118,23 +102,52 @@ internal sealed class WalkableAreaBuild
         }
     }
 
+    /// <summary>
+    /// Works out again, from this build's picture, every cell of <paramref name="grid"/> that a solid
+    /// within <paramref name="changed"/> could reach: the cells whose room (the cell and the agent's
+    /// radius around it, at any height) meets those bounds, with a cell to spare. Every other cell
+    /// is what it was, since no other solid has changed: an area made from a picture that differs
+    /// from this one only in those solids is then, cell for cell, the one this picture gives.
+    /// </summary>
+    public void Refill(NavGrid grid, List<Aabb> changed)
+    {
+        var cell = grid.CellSize;
+        var reach = (cell * 0.5f) + MathF.Max(0f, _settings.AgentRadius) + cell;
+        foreach (var b in changed)
+        {
+            var x0 = Math.Max(0, (int)MathF.Floor((b.Min.X - reach - grid.OriginX) / cell) - 1);
+            var z0 = Math.Max(0, (int)MathF.Floor((b.Min.Z - reach - grid.OriginZ) / cell) - 1);
+            var x1 = Math.Min(grid.Width - 1, (int)MathF.Ceiling((b.Max.X + reach - grid.OriginX) / cell) + 1);
+            var z1 = Math.Min(grid.Depth - 1, (int)MathF.Ceiling((b.Max.Z + reach - grid.OriginZ) / cell) + 1);
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var walkable = Cell(grid, x, z, out var height, out var area);
+                    grid.SetCell(x, z, walkable, walkable ? height : 0f, walkable ? area : 0);
+                }
+            }
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cell(NavGrid grid, int x, int z, out float height, out int area)
     {
         var cell = grid.CellSize;
-        var minNormalY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 90f) * (MathF.PI / 180f));
-        var reach = (cell * 0.5f) + MathF.Max(0f, AgentRadius);
+        var settings = _settings;
+        var minNormalY = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 90f) * (MathF.PI / 180f));
+        var reach = (cell * 0.5f) + MathF.Max(0f, settings.AgentRadius);
         var cx = grid.OriginX + ((x + 0.5f) * cell);
         var cz = grid.OriginZ + ((z + 0.5f) * cell);
         if (!SurfaceAt(cx, cz, out height, out var normalY, out area, out var water) ||
-            height < WaterLevel || height < water || normalY < minNormalY)
+            height < settings.WaterLevel || height < water || normalY < minNormalY)
         {
             return false;
         }
 
         var room = new Aabb(
-            new Vector3(cx - reach, height + MaxClimb, cz - reach),
-            new Vector3(cx + reach, height + MathF.Max(AgentHeight, MaxClimb + 0.01f), cz + reach));
+            new Vector3(cx - reach, height + settings.MaxClimb, cz - reach),
+            new Vector3(cx + reach, height + MathF.Max(settings.AgentHeight, settings.MaxClimb + 0.01f), cz + reach));
         return !SolidOverlaps(room);
     }
 
@@ -147,19 +160,19 @@ internal sealed class WalkableAreaBuild
         area = 0;
         water = float.NegativeInfinity;
         var found = false;
-        for (var i = 0; i < _surfaces.Count; i++)
+        for (var i = 0; i < _surfaces.Length; i++)
         {
-            var s = _surfaces[i];
+            ref readonly var s = ref _surfaces[i];
             float top;
             var ny = 1f;
-            if (s.Ground is { } ground)
+            if (s.IsGround)
             {
-                if (!ground.TryGetHeight(x, z, out top))
+                if (!s.Ground.TryGetHeight(x, z, out top))
                 {
                     continue;
                 }
 
-                ny = ground.NormalAt(x, z).Y;
+                ny = s.Ground.NormalAt(x, z).Y;
             }
             else if (!Narrowphase.TopAt(s.Shape, x, z, out top))
             {
@@ -207,6 +220,4 @@ internal sealed class WalkableAreaBuild
     private (int X, int Z) ColumnOf(float x, float z) => (
         Math.Clamp((int)MathF.Floor((x - _columnOriginX) / ColumnSize), 0, _columnsX - 1),
         Math.Clamp((int)MathF.Floor((z - _columnOriginZ) / ColumnSize), 0, _columnsZ - 1));
-
-    private readonly record struct Surface(HeightFieldCollider? Ground, WorldShape Shape, int Area, float Water);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sidestep.Platform.Core;
 
 namespace Sidestep.Platform.Physics;
 
@@ -7,9 +8,8 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
 
-    internal override WorldShape BuildShape()
-    {
-        var t = Transform;
-        return WorldShape.Box(t.TransformPoint(center), t.Rotation, size * 0.5f * t.LossyScale);
-    }
+    internal override WorldShape BuildShape() => ShapeAt(Transform.WorldPose);
+
+    /// <summary>The shape in world space with the object at <paramref name="pose"/>.</summary>
+    internal WorldShape ShapeAt(in WorldPose pose) => WorldShape.Box(pose.TransformPoint(center), pose.Rotation, size * 0.5f * pose.LossyScale);
 }

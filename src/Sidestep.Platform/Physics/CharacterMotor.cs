@@ -147,7 +147,7 @@ public sealed class CharacterMotor : Collider, IMover
 
     internal void ConsumeJump() => _jumpRequested = false;
 
-    internal override WorldShape BuildShape() => CapsuleCollider.CapsuleShape(Transform, center, radius, height, 1);
+    internal override WorldShape BuildShape() => CapsuleCollider.CapsuleShape(Transform.WorldPose, center, radius, height, 1);
 
-    internal override void WriteShape(ref WorldShape shape, ref Aabb bounds) => CapsuleCollider.WriteCapsule(ref shape, ref bounds, Transform, center, radius, height, 1);
+    internal override void WriteShape(ref WorldShape shape, ref Aabb bounds) => CapsuleCollider.WriteCapsule(ref shape, ref bounds, Transform.WorldPose, center, radius, height, 1);
 }

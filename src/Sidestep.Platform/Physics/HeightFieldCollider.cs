@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Sidestep.Platform.Rendering;
 
 namespace Sidestep.Platform.Physics;
@@ -66,56 +65,13 @@ public sealed class HeightFieldCollider : Collider
     }
 
     /// <summary>The ground height at a world (x, z); false outside the grid.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool TryGetHeight(float x, float z, out float y)
-    {
-        var origin = Transform.Position + _corner;
-        var size = cellSize > 0 ? cellSize : 1f;
-        var cols = Math.Max(1, columns);
-        var rws = Math.Max(1, rows);
-        var gx = (x - origin.X) / size;
-        var gz = (z - origin.Z) / size;
-        if (!(gx >= 0 && gz >= 0 && gx <= cols && gz <= rws))
-        {
-            y = 0;
-            return false;
-        }
-
-        var samples = heights;
-        if (samples is null || samples.Length < (cols + 1) * (rws + 1))
-        {
-            y = origin.Y;
-            return true;
-        }
-
-        var ix = Math.Min((int)gx, cols - 1);
-        var iz = Math.Min((int)gz, rws - 1);
-        var fx = gx - ix;
-        var fz = gz - iz;
-        var stride = cols + 1;
-        var h00 = samples[(iz * stride) + ix];
-        var h10 = samples[(iz * stride) + ix + 1];
-        var h01 = samples[((iz + 1) * stride) + ix];
-        var h11 = samples[((iz + 1) * stride) + ix + 1];
-        var h0 = h00 + ((h10 - h00) * fx);
-        var h1 = h01 + ((h11 - h01) * fx);
-        y = origin.Y + h0 + ((h1 - h0) * fz);
-        return true;
-    }
+    public bool TryGetHeight(float x, float z, out float y) => Field.TryGetHeight(x, z, out y);
 
     /// <summary>The ground's upward unit normal at a world (x, z) (straight up outside the grid).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Vector3 NormalAt(float x, float z)
-    {
-        var e = MathF.Max(0.05f, cellSize * 0.25f);
-        if (!TryGetHeight(x - e, z, out var hl) || !TryGetHeight(x + e, z, out var hr) ||
-            !TryGetHeight(x, z - e, out var hb) || !TryGetHeight(x, z + e, out var hf))
-        {
-            return Vector3.UnitY;
-        }
+    public Vector3 NormalAt(float x, float z) => Field.NormalAt(x, z);
 
-        return Vector3.Normalize(new Vector3(hl - hr, 2 * e, hb - hf));
-    }
+    /// <summary>The grid as its queries read it, with the object where it stands now.</summary>
+    internal GroundField Field => new(Transform.Position + _corner, cellSize, columns, rows, heights);
 
     /// <summary>The grid's first corner in world space.</summary>
     public Vector3 Corner => Transform.Position + _corner;
@@ -145,10 +101,13 @@ public sealed class HeightFieldCollider : Collider
         bounds = GroundBounds();
     }
 
-    internal Aabb GroundBounds()
+    internal Aabb GroundBounds() => GroundBoundsAt(Transform.Position);
+
+    /// <summary>The world bounds of the ground with its object at <paramref name="position"/>.</summary>
+    internal Aabb GroundBoundsAt(Vector3 position)
     {
         MeasureHeights();
-        var origin = Transform.Position + _corner;
+        var origin = position + _corner;
         var size = cellSize > 0 ? cellSize : 1f;
         return new Aabb(
             new Vector3(origin.X, origin.Y + _minHeight, origin.Z),
@@ -210,6 +169,27 @@ public sealed class HeightFieldCollider : Collider
     private void SampleTerrain()
     {
         var terrain = FindTerrain(out var own);
+        SampleTerrain(Transform.Position, terrain, terrain?.Transform.Position ?? default, own);
+    }
+
+    /// <summary>
+    /// The grid as it stands with its object at <paramref name="position"/>, fed (with
+    /// <see cref="fromTerrain"/>) from <paramref name="terrain"/> with its object at
+    /// <paramref name="terrainPosition"/>, on this object when <paramref name="ownTerrain"/>: for a
+    /// collider made ahead of its scene, on no object, as the live one samples it.
+    /// </summary>
+    internal GroundField FieldAt(Vector3 position, Terrain? terrain, Vector3 terrainPosition, bool ownTerrain)
+    {
+        if (fromTerrain)
+        {
+            SampleTerrain(position, terrain, terrainPosition, ownTerrain);
+        }
+
+        return new GroundField(position + _corner, cellSize, columns, rows, heights);
+    }
+
+    private void SampleTerrain(Vector3 position, Terrain? terrain, Vector3 terrainPosition, bool own)
+    {
         if (terrain is null)
         {
             _corner = Vector3.Zero;
@@ -235,12 +215,12 @@ public sealed class HeightFieldCollider : Collider
         var size = cellSize > 0 ? cellSize : 1f;
         var count = (cols + 1) * (rws + 1);
         var samples = heights is { } current && current.Length == count ? current : new float[count];
-        var origin = Transform.Position + _corner;
+        var origin = position + _corner;
         for (var z = 0; z <= rws; z++)
         {
             for (var x = 0; x <= cols; x++)
             {
-                samples[(z * (cols + 1)) + x] = terrain.HeightAt(origin.X + (x * size), origin.Z + (z * size)) - origin.Y;
+                samples[(z * (cols + 1)) + x] = terrain.HeightAt(terrainPosition, origin.X + (x * size), origin.Z + (z * size)) - origin.Y;
             }
         }
 

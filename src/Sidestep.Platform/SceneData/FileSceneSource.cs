@@ -109,7 +109,12 @@ public sealed class FileSceneSource : ISceneSource
                 return;
             }
 
-            _ahead[sceneName] = Task.Run(() => Read(sceneName));
+            _ahead[sceneName] = Task.Run(() =>
+            {
+                var read = Read(sceneName);
+                read.Blueprint.PrepareCalls();
+                return read;
+            });
         }
     }
 
@@ -133,6 +138,28 @@ public sealed class FileSceneSource : ISceneSource
 
         WaitForReadAhead(sceneName);
         return ahead.IsCompletedSuccessfully ? ahead.Result.Blueprint : null;
+    }
+
+    /// <summary>
+    /// The scene as it is being read ahead, or as kept from an earlier load while its file is
+    /// unchanged: taken at once (on the engine's thread, so a load cannot take the read ahead in
+    /// between), to be waited for on a worker. Null when the scene is neither; the task gives null
+    /// when the read fails.
+    /// </summary>
+    internal Task<SceneFileBlueprint?>? BlueprintAhead(string sceneName)
+    {
+        var info = new FileInfo(FileOf(sceneName));
+        lock (_gate)
+        {
+            if (_ahead.TryGetValue(sceneName, out var ahead))
+            {
+                return ahead.ContinueWith(static read => read.IsCompletedSuccessfully ? read.Result.Blueprint : null, TaskScheduler.Default);
+            }
+
+            return info.Exists && _prepared.TryGetValue(sceneName, out var kept) && kept.Matches(info)
+                ? Task.FromResult<SceneFileBlueprint?>(kept.Blueprint)
+                : null;
+        }
     }
 
     /// <summary>Waits until a read ahead of the scene, if one is under way, has ended (for tests that change the file after it).</summary>

@@ -90,19 +90,141 @@ public sealed class SceneFileBlueprint : SceneBlueprint
             context ??= new BuildContext(_objectCount, _components.Length, MakeMaterials());
             var component = (T)Activator.CreateInstance(plan.Type)!;
             context.CurrentObject = plan.Owner;
-            foreach (var a in plan.Assignments)
-            {
-                var value = a.Value.Create(context);
-                if (value is not (GameObject or Component))
-                {
-                    a.Slot.Set(component, value);
-                }
-            }
-
+            _ = SetPlainMembers(component, plan, context);
             found.Add((component, WorldMatrix(plan.Owner).Translation));
         }
 
         return found;
+    }
+
+    /// <summary>
+    /// Makes the calls by name that the scene's authored events bind to behaviours (the compiled
+    /// call of each method, kept once per type and name), so that the build which resolves the
+    /// events finds them made. For a worker thread while the scene is read ahead: the calls are
+    /// those the build would make, found the way it finds them (the first component of the target
+    /// object whose type or a base type has the binding's component name).
+    /// </summary>
+    internal void PrepareCalls()
+    {
+        var bindings = new List<BindingPlan>();
+        foreach (var plan in _components)
+        {
+            foreach (var a in plan.Assignments)
+            {
+                a.Value.CollectBindings(bindings);
+            }
+        }
+
+        if (bindings.Count == 0)
+        {
+            return;
+        }
+
+        var objects = new ObjectPlan?[_objectCount];
+        foreach (var plan in _components)
+        {
+            if ((uint)plan.Owner.Index < (uint)objects.Length)
+            {
+                objects[plan.Owner.Index] = plan.Owner;
+            }
+        }
+
+        foreach (var b in bindings)
+        {
+            if (b.Argument is null && (uint)b.TargetIndex < (uint)objects.Length && objects[b.TargetIndex] is { } target &&
+                TargetType(target, b.Component) is { } type && typeof(Behaviour).IsAssignableFrom(type))
+            {
+                _ = CallResolver.Resolve(type, b.Method);
+            }
+        }
+    }
+
+    private static Type? TargetType(ObjectPlan target, string component)
+    {
+        foreach (var c in target.Components)
+        {
+            for (var t = c.Type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                if (t.Name == component || t.FullName == component)
+                {
+                    return c.Type;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Every object the scene would create, in the order a load activates them (depth first, each
+    /// object before its children), made on their own: no engine, no callbacks. Components of the
+    /// types <paramref name="make"/> picks are made with their plain members set as a build sets
+    /// them (members that name other objects, and the <see cref="Component.Enabled"/> switch, which
+    /// is given beside them, are left unset); the others are only named. For work done ahead of a
+    /// load (the walkable area is made from the colliders). Safe on any thread.
+    /// </summary>
+    internal List<DetachedObject> CreateDetachedObjects(Func<Type, bool> make)
+    {
+        var objects = new List<DetachedObject>(_objectCount);
+        var context = new BuildContext(_objectCount, _components.Length, MakeMaterials());
+        foreach (var root in _roots)
+        {
+            Detach(root, null, make, context, objects);
+        }
+
+        return objects;
+    }
+
+    private static void Detach(ObjectPlan plan, DetachedObject? parent, Func<Type, bool> make, BuildContext context, List<DetachedObject> into)
+    {
+        var rotation = System.Numerics.Quaternion.Normalize(plan.Rotation);
+        var scale = plan.Scale;
+        for (var p = plan.Parent; p is not null; p = p.Parent)
+        {
+            scale *= p.Scale;
+        }
+
+        var pose = parent is null
+            ? new WorldPose(Transform.LocalMatrix(plan.Position, rotation, plan.Scale), rotation, scale)
+            : new WorldPose(Transform.ChildMatrix(plan.Position, rotation, plan.Scale, parent.Pose.LocalToWorld), Transform.ChildRotation(rotation, parent.Pose.Rotation), scale);
+        var components = new DetachedComponent[plan.Components.Count];
+        context.CurrentObject = plan;
+        for (var i = 0; i < components.Length; i++)
+        {
+            var c = plan.Components[i];
+            var made = make(c.Type) ? (Component)Activator.CreateInstance(c.Type)! : null;
+            components[i] = new DetachedComponent(c.Type, SetPlainMembers(made, c, context), made);
+        }
+
+        var detached = new DetachedObject(parent, plan.Active && (parent?.ActiveInHierarchy ?? true), pose, components);
+        into.Add(detached);
+        foreach (var child in plan.Children)
+        {
+            Detach(child, detached, make, context, into);
+        }
+    }
+
+    /// <summary>
+    /// Sets the members of a component made on its own (when <paramref name="component"/> is given)
+    /// that name no other object, as a build sets them; the <see cref="Component.Enabled"/> switch is
+    /// not set (it acts on the object) but returned, as the file gives it.
+    /// </summary>
+    private static bool SetPlainMembers(Component? component, ComponentPlan plan, BuildContext context)
+    {
+        var enabled = true;
+        foreach (var a in plan.Assignments)
+        {
+            if (a.Slot.Name == nameof(Component.Enabled) && a.Slot.Owner == typeof(Component))
+            {
+                enabled = a.Value.Create(context) is true;
+            }
+            else if (component is not null && !a.Value.NamesObjects)
+            {
+                a.Slot.Set(component, a.Value.Create(context));
+            }
+        }
+
+        return enabled;
     }
 
     /// <summary>An object's place in the world, composed from its own and its parents' as its transform composes it (the rotation normalised as the transform keeps it).</summary>

@@ -11,6 +11,14 @@ namespace Sidestep.Platform.SceneData;
 internal abstract class ValueRecipe
 {
     public abstract object? Create(BuildContext context);
+
+    /// <summary>True when the value names objects of the scene (references, events): it can only be made in a build, where they exist.</summary>
+    public virtual bool NamesObjects => false;
+
+    /// <summary>Adds the bindings of the authored events in this value to <paramref name="into"/>.</summary>
+    public virtual void CollectBindings(List<BindingPlan> into)
+    {
+    }
 }
 
 /// <summary>A value that cannot change: numbers, flags, texts, enums, vectors, colours, null.</summary>
@@ -27,6 +35,16 @@ internal sealed class ConstantRecipe(object? value) : ValueRecipe
 internal sealed class ListRecipe(Type elementType, bool isArray, ValueRecipe[] items) : ValueRecipe
 {
     private readonly Type _listType = typeof(List<>).MakeGenericType(elementType);
+
+    public override bool NamesObjects => items.Any(static i => i.NamesObjects);
+
+    public override void CollectBindings(List<BindingPlan> into)
+    {
+        foreach (var item in items)
+        {
+            item.CollectBindings(into);
+        }
+    }
 
     public override object? Create(BuildContext context)
     {
@@ -57,6 +75,16 @@ internal readonly record struct MemberAssignment(MemberSlot Slot, ValueRecipe Va
 /// <summary>A plain data object (a class or struct with public fields), written as a JSON object.</summary>
 internal sealed class DataRecipe(Type type, MemberAssignment[] members) : ValueRecipe
 {
+    public override bool NamesObjects => members.Any(static m => m.Value.NamesObjects);
+
+    public override void CollectBindings(List<BindingPlan> into)
+    {
+        foreach (var m in members)
+        {
+            m.Value.CollectBindings(into);
+        }
+    }
+
     public override object? Create(BuildContext context)
     {
         var instance = Activator.CreateInstance(type)!;
@@ -78,18 +106,24 @@ internal sealed class MaterialRecipe(string name) : ValueRecipe
 /// <summary>A scene object of the file, found when the file was checked.</summary>
 internal sealed class ObjectRefRecipe(int objectIndex) : ValueRecipe
 {
+    public override bool NamesObjects => true;
+
     public override object? Create(BuildContext context) => context.Objects[objectIndex];
 }
 
 /// <summary>The transform of a scene object of the file.</summary>
 internal sealed class TransformRefRecipe(int objectIndex) : ValueRecipe
 {
+    public override bool NamesObjects => true;
+
     public override object? Create(BuildContext context) => context.Objects[objectIndex].Transform;
 }
 
 /// <summary>A component of the file, found when the file was checked.</summary>
 internal sealed class ComponentRefRecipe(int componentIndex) : ValueRecipe
 {
+    public override bool NamesObjects => true;
+
     public override object? Create(BuildContext context) => context.Components[componentIndex];
 }
 
@@ -102,6 +136,10 @@ internal readonly record struct BindingPlan(string Target, string Component, str
 /// </summary>
 internal sealed class EventRecipe(Type eventType, BindingPlan[] bindings, string label) : ValueRecipe
 {
+    public override bool NamesObjects => true;
+
+    public override void CollectBindings(List<BindingPlan> into) => into.AddRange(bindings);
+
     public override object? Create(BuildContext context)
     {
         var ev = (AuthoredEvent)Activator.CreateInstance(eventType)!;

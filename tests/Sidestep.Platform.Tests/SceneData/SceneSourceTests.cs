@@ -123,6 +123,31 @@ public sealed class SceneSourceTests : IDisposable
     /// A scene read ahead on a worker loads exactly as one read at its load: the file as it is at the
     /// load decides, a bad file is reported then with the same message, and its notes are written then.
     /// </summary>
+    [Fact]
+    public void ASceneReadAheadHasItsEventsCallTheirBehavioursAfterTheLoad()
+    {
+        Write("build.json", """["Intro", "Next"]""");
+        Write("Intro.json", Small);
+        Write("Next.json", """
+            { "objects": [
+              { "name": "Button", "components": [ { "type": "Probe", "onPoke": [
+                { "target": "Target", "component": "Probe", "method": "Poke" },
+                { "target": "Target", "component": "Behaviour", "method": "Poke" },
+                { "target": "Target", "component": "Probe", "method": "PokeWith", "argument": "hi" } ] } ] },
+              { "name": "Target", "components": [ { "type": "Probe" } ] } ] }
+            """);
+        var source = new FileSceneSource(_folder, [typeof(Probe).Assembly]);
+        var engine = NewEngine(source);
+        engine.Start();
+        engine.Scenes.PrepareAhead("Next");
+        source.WaitForReadAhead("Next");
+        engine.Scenes.Load("Next");
+        engine.Step(1 / 60.0);
+
+        engine.Scenes.Find("Button")!.GetComponent<Probe>()!.onPoke.Invoke(engine);
+        Assert.Equal(["Poke", "Poke", "PokeWith:hi"], engine.Scenes.Find("Target")!.GetComponent<Probe>()!.Calls);
+    }
+
     [Theory]
     [MemberData(nameof(ReadsAhead))]
     public void ASceneReadAheadLoadsAsTheFileIsAtTheLoad(string what, string first, string? later, string expected)
