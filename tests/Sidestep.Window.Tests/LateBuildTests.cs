@@ -36,14 +36,14 @@ public sealed unsafe class LateBuildTests
             using (var renderer = new SceneRenderer())
             {
                 Assert.Equal(2, renderer.ProgramsMade);
-                late = FirstFrame(renderer, engine);
+                late = ScreenPixels.ViewFrame(renderer, engine);
                 Assert.Equal(7, renderer.ProgramsMade);
             }
 
             using (var renderer = new SceneRenderer())
             {
                 renderer.MakeEveryBuild();
-                upFront = FirstFrame(renderer, engine);
+                upFront = ScreenPixels.ViewFrame(renderer, engine);
             }
 
             var different = 0;
@@ -72,26 +72,17 @@ public sealed unsafe class LateBuildTests
         try
         {
             using var renderer = new SceneRenderer();
-            _ = FirstFrame(renderer, engine);
+            _ = ScreenPixels.ViewFrame(renderer, engine);
 
             // The plain shapes' build and the sky's, and the full build the see-through shape needs.
             Assert.Equal(3, renderer.ProgramsMade);
-            _ = FirstFrame(renderer, engine);
+            _ = ScreenPixels.ViewFrame(renderer, engine);
             Assert.Equal(7, renderer.ProgramsMade);
         }
         finally
         {
             Raylib.CloseWindow();
         }
-    }
-
-    /// <summary>One frame of the view, read back.</summary>
-    private static byte[] FirstFrame(SceneRenderer renderer, Engine engine)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(128, 200, 240, 255));
-        renderer.Draw(engine, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-        return ScreenPixels.ReadAndEndFrame();
     }
 
     /// <summary>A camera and sun and shapes (one see-through); for every kind of draw, also a dissolving shape and a hilly ground under the water line with the shapes' shadows on it.</summary>

@@ -33,11 +33,11 @@ public sealed unsafe class PlainShapeTests
         try
         {
             using var renderer = new SceneRenderer();
-            var apart = Frame(renderer, engine);
+            var apart = ScreenPixels.ViewFrame(renderer, engine);
             renderer.PlainShapesApart = false;
-            var together = Frame(renderer, engine);
+            var together = ScreenPixels.ViewFrame(renderer, engine);
             renderer.PlainShapesApart = true;
-            var again = Frame(renderer, engine);
+            var again = ScreenPixels.ViewFrame(renderer, engine);
 
             var (different, largest) = Compare(apart, together);
             Assert.True(largest <= 1, $"{different} pixels differ, by up to {largest} levels, between the plain shapes' build and the full build");
@@ -94,14 +94,6 @@ public sealed unsafe class PlainShapeTests
             var expected = eye - point;
             Assert.True(Vector3.Distance(toEye, expected) <= 1e-4f * (1f + expected.Length()), $"found {toEye}, the point is at {expected} from the eye");
         });
-    }
-
-    private static byte[] Frame(SceneRenderer renderer, Engine engine)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(128, 200, 240, 255));
-        renderer.Draw(engine, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-        return ScreenPixels.ReadAndEndFrame();
     }
 
     private static (int Different, int Largest) Compare(byte[] a, byte[] b)
