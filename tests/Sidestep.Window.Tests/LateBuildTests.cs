@@ -85,8 +85,31 @@ public sealed unsafe class LateBuildTests
         }
     }
 
-    /// <summary>A camera and sun and shapes (one see-through); for every kind of draw, also a dissolving shape and a hilly ground under the water line with the shapes' shadows on it.</summary>
-    private static void Build(Engine engine, bool everyKind)
+    [WindowFact]
+    public void AFirstFrameOfPlainShapesAloneMakesOnlyTheirBuildAndTheSkys()
+    {
+        using var display = VirtualDisplay.Open(Width, Height, out var reason);
+        Assert.True(display is not null, reason);
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
+        Build(engine, everyKind: false, seeThrough: false);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "late builds");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            _ = ScreenPixels.ViewFrame(renderer, engine);
+            Assert.Equal(2, renderer.ProgramsMade);
+            _ = ScreenPixels.ViewFrame(renderer, engine);
+            Assert.Equal(7, renderer.ProgramsMade);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>A camera and sun and shapes (one see-through unless <paramref name="seeThrough"/> is false); for every kind of draw, also a dissolving shape and a hilly ground under the water line with the shapes' shadows on it.</summary>
+    private static void Build(Engine engine, bool everyKind, bool seeThrough = true)
     {
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
@@ -124,7 +147,7 @@ public sealed unsafe class LateBuildTests
                 r.material.SetFloat(Material.CutoffParameter, 0.45f);
             }
 
-            if (i == 4)
+            if (i == 4 && seeThrough)
             {
                 r.material.color = r.material.color with { A = 0.5f };
             }

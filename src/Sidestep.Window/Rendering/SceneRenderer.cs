@@ -248,8 +248,6 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.EnableColorBlend();
-
-        Surface.Use(_uniforms);
         DrawTransparent(world, eye, far, ref counts);
 
         Rlgl.EnableDepthMask();
@@ -754,7 +752,9 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.DisableDepthMask();
 
-        // Surfaces under the water first, so the water tints them; then the water; then the rest.
+        // Surfaces under the water first, so the water tints them; then the water; then the rest. The
+        // full build is made current (and made at all) only when a see-through surface is drawn.
+        var surfaceInUse = false;
         for (var pass = 0; pass < 2; pass++)
         {
             for (var i = 0; i < _transparentCount; i++)
@@ -771,8 +771,14 @@ internal sealed class SceneRenderer : IDisposable
                     Dissolve.Use(_uniforms);
                     counts.DrawCalls += DrawOne(item.Batch, item.Data, ref counts);
                     counts.Instances++;
-                    Surface.Use(_uniforms);
+                    surfaceInUse = false;
                     continue;
+                }
+
+                if (!surfaceInUse)
+                {
+                    Surface.Use(_uniforms);
+                    surfaceInUse = true;
                 }
 
                 // This one and the see-through shapes of this pass right after it on the same mesh go
@@ -813,7 +819,7 @@ internal sealed class SceneRenderer : IDisposable
                 w.Emission = Vector4.Zero;
                 WaterProgram.Use(_uniforms);
                 counts.DrawCalls += Submit(_water, 0, 1, ref counts);
-                Surface.Use(_uniforms);
+                surfaceInUse = false;
             }
         }
     }
