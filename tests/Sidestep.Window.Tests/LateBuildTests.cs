@@ -36,14 +36,14 @@ public sealed unsafe class LateBuildTests
             using (var renderer = new SceneRenderer())
             {
                 Assert.Equal(2, renderer.ProgramsMade);
-                late = FirstFrame(renderer, engine);
-                Assert.Equal(6, renderer.ProgramsMade);
+                late = ScreenPixels.ViewFrame(renderer, engine);
+                Assert.Equal(7, renderer.ProgramsMade);
             }
 
             using (var renderer = new SceneRenderer())
             {
                 renderer.MakeEveryBuild();
-                upFront = FirstFrame(renderer, engine);
+                upFront = ScreenPixels.ViewFrame(renderer, engine);
             }
 
             var different = 0;
@@ -72,10 +72,12 @@ public sealed unsafe class LateBuildTests
         try
         {
             using var renderer = new SceneRenderer();
-            _ = FirstFrame(renderer, engine);
-            Assert.Equal(2, renderer.ProgramsMade);
-            _ = FirstFrame(renderer, engine);
-            Assert.Equal(6, renderer.ProgramsMade);
+            _ = ScreenPixels.ViewFrame(renderer, engine);
+
+            // The plain shapes' build and the sky's, and the full build the see-through shape needs.
+            Assert.Equal(3, renderer.ProgramsMade);
+            _ = ScreenPixels.ViewFrame(renderer, engine);
+            Assert.Equal(7, renderer.ProgramsMade);
         }
         finally
         {
@@ -83,17 +85,31 @@ public sealed unsafe class LateBuildTests
         }
     }
 
-    /// <summary>One frame of the view, read back.</summary>
-    private static byte[] FirstFrame(SceneRenderer renderer, Engine engine)
+    [WindowFact]
+    public void AFirstFrameOfPlainShapesAloneMakesOnlyTheirBuildAndTheSkys()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(128, 200, 240, 255));
-        renderer.Draw(engine, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-        return ScreenPixels.ReadAndEndFrame();
+        using var display = VirtualDisplay.Open(Width, Height, out var reason);
+        Assert.True(display is not null, reason);
+        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
+        Build(engine, everyKind: false, seeThrough: false);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "late builds");
+        try
+        {
+            using var renderer = new SceneRenderer();
+            _ = ScreenPixels.ViewFrame(renderer, engine);
+            Assert.Equal(2, renderer.ProgramsMade);
+            _ = ScreenPixels.ViewFrame(renderer, engine);
+            Assert.Equal(7, renderer.ProgramsMade);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
     }
 
-    /// <summary>A camera and sun and shapes (one see-through); for every kind of draw, also a dissolving shape and a hilly ground under the water line with the shapes' shadows on it.</summary>
-    private static void Build(Engine engine, bool everyKind)
+    /// <summary>A camera and sun and shapes (one see-through unless <paramref name="seeThrough"/> is false); for every kind of draw, also a dissolving shape and a hilly ground under the water line with the shapes' shadows on it.</summary>
+    private static void Build(Engine engine, bool everyKind, bool seeThrough = true)
     {
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
@@ -131,7 +147,7 @@ public sealed unsafe class LateBuildTests
                 r.material.SetFloat(Material.CutoffParameter, 0.45f);
             }
 
-            if (i == 4)
+            if (i == 4 && seeThrough)
             {
                 r.material.color = r.material.color with { A = 0.5f };
             }

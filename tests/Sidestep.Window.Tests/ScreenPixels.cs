@@ -1,10 +1,22 @@
+using System.Numerics;
 using Raylib_cs;
+using Sidestep.Platform.Core;
+using Sidestep.Window.Rendering;
 
 namespace Sidestep.Window.Tests;
 
 /// <summary>Reading back what a test drew into the window's frame.</summary>
 internal static class ScreenPixels
 {
+    /// <summary>One frame of the 3D view of <paramref name="engine"/> over a light blue clear, read back.</summary>
+    public static byte[] ViewFrame(SceneRenderer renderer, Engine engine)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(128, 200, 240, 255));
+        renderer.Draw(engine, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        return ReadAndEndFrame();
+    }
+
     /// <summary>
     /// Sends what is still batched, reads the frame back as RGBA bytes, row by row from the top,
     /// and ends the frame (the caller began it with <c>BeginDrawing</c>).

@@ -61,7 +61,7 @@ internal static class InstancedBaseline
         """;
 
     /// <summary>Frame time and its split, in milliseconds: whole frame, transforms, draw submission, swap; and the processor time of the whole process (the renderer's threads too).</summary>
-    public readonly record struct Times(double Frame, double Update, double Draw, double Swap, double Cpu);
+    public readonly record struct Times(double Frame, double Update, double Draw, double Swap, double Cpu, double MainCpu);
 
     public static unsafe Times Run(int count, int warmup, int frames)
     {
@@ -128,12 +128,14 @@ internal static class InstancedBaseline
         var clock = Stopwatch.StartNew();
         double last = 0, update = 0, draw = 0, swap = 0, measureStart = 0;
         var cpuAtStart = TimeSpan.Zero;
+        var mainCpuAtStart = TimeSpan.Zero;
         for (var frame = 0; frame < warmup + frames; frame++)
         {
             if (frame == warmup)
             {
                 update = draw = swap = 0;
                 cpuAtStart = Environment.CpuUsage.TotalTime;
+                mainCpuAtStart = Sidestep.Bench.Support.ThreadTime.Now();
                 measureStart = clock.Elapsed.TotalMilliseconds;
             }
 
@@ -180,6 +182,7 @@ internal static class InstancedBaseline
 
         var total = clock.Elapsed.TotalMilliseconds - measureStart;
         var cpu = (Environment.CpuUsage.TotalTime - cpuAtStart).TotalMilliseconds;
+        var mainCpu = (Sidestep.Bench.Support.ThreadTime.Now() - mainCpuAtStart).TotalMilliseconds;
         foreach (var mesh in meshes)
         {
             Raylib.UnloadMesh(mesh);
@@ -187,7 +190,7 @@ internal static class InstancedBaseline
 
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
-        return new Times(total / frames, update / frames, draw / frames, swap / frames, cpu / frames);
+        return new Times(total / frames, update / frames, draw / frames, swap / frames, cpu / frames, mainCpu / frames);
     }
 
     /// <summary>A point of a lathe profile: distance from the axis, height, and the outward normal in that plane.</summary>

@@ -457,7 +457,7 @@ internal static class WindowBench
             case "host-frame":
             case "host-empty":
                 var host = HostFrames(count, frames, withLabel: kind == "host-frame");
-                Console.WriteLine(FormattableString.Invariant($"RESULT {host.Frame:R} {host.Update:R} {host.Draw:R} {host.Swap:R} {host.Cpu:R}"));
+                Console.WriteLine(FormattableString.Invariant($"RESULT {host.Frame:R} {host.Update:R} {host.Draw:R} {host.Swap:R} {host.Cpu:R} {host.MainCpu:R}"));
                 return 0;
             case "game-auto":
             case "game-msaa":
@@ -478,7 +478,7 @@ internal static class WindowBench
                 break;
             case "instanced-frame":
                 var own = InstancedBaseline.Run(count, Warmup, frames);
-                Console.WriteLine(FormattableString.Invariant($"RESULT {own.Frame:R} {own.Update:R} {own.Draw:R} {own.Swap:R} {own.Cpu:R}"));
+                Console.WriteLine(FormattableString.Invariant($"RESULT {own.Frame:R} {own.Update:R} {own.Draw:R} {own.Swap:R} {own.Cpu:R} {own.MainCpu:R}"));
                 return 0;
             case "naive-frame":
                 result = BareLoops.Naive(count, Warmup, frames);
@@ -507,14 +507,14 @@ internal static class WindowBench
     /// The host's mean frame, the F3 overlay's split of the last frames (update, draw submission,
     /// swap) and the processor time the whole process (the renderer's threads too) spent a frame, in milliseconds.
     /// </summary>
-    private static (double Frame, double Update, double Draw, double Swap, double Cpu) HostFrames(int count, int frames, bool withLabel)
+    private static (double Frame, double Update, double Draw, double Swap, double Cpu, double MainCpu) HostFrames(int count, int frames, bool withLabel)
     {
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         BenchScene.Build(engine, count, withLabel);
         var script = new FrameTimer(Warmup, frames);
         var status = WindowHost.Run(engine, new WindowOptions { StartEngine = false, Audio = false, Uncapped = true }, probe: script);
         return status == 0
-            ? (script.MeanMilliseconds, script.Split.Update, script.Split.Draw, script.Split.Swap, script.CpuMilliseconds)
+            ? (script.MeanMilliseconds, script.Split.Update, script.Split.Draw, script.Split.Swap, script.CpuMilliseconds, script.MainCpuMilliseconds)
             : throw new InvalidOperationException($"The window host ended with status {status}.");
     }
 
@@ -625,6 +625,7 @@ internal static class WindowBench
         private int _frame;
         private WindowProbeServices? _services;
         private TimeSpan _cpuAtStart;
+        private TimeSpan _mainCpuAtStart;
 
         public FrameTimer(int warmup, int frames)
         {
@@ -638,6 +639,9 @@ internal static class WindowBench
 
         /// <summary>Processor time of the whole process over the measured frames, a frame.</summary>
         public double CpuMilliseconds { get; private set; }
+
+        /// <summary>Processor time of the main thread alone (the one that submits the draws) over the measured frames, a frame.</summary>
+        public double MainCpuMilliseconds { get; private set; }
 
         public bool Done { get; private set; }
 
@@ -665,6 +669,7 @@ internal static class WindowBench
             if (_frame == _warmup)
             {
                 _cpuAtStart = Environment.CpuUsage.TotalTime;
+                _mainCpuAtStart = ThreadTime.Now();
                 _clock.Restart();
             }
 
@@ -672,6 +677,7 @@ internal static class WindowBench
             {
                 MeanMilliseconds = _clock.Elapsed.TotalMilliseconds / _frames;
                 CpuMilliseconds = (Environment.CpuUsage.TotalTime - _cpuAtStart).TotalMilliseconds / _frames;
+                MainCpuMilliseconds = (ThreadTime.Now() - _mainCpuAtStart).TotalMilliseconds / _frames;
                 Split = _services?.FrameSplit?.Invoke() ?? default;
                 Done = true;
             }

@@ -35,6 +35,9 @@ internal sealed class InstanceBatch : IDisposable
     private uint _vbo;
     private int _capacity;
 
+    /// <summary>Which of the batches drawing this mesh its vertex array now takes the instance data from.</summary>
+    private VertexArrayUse _arrayUse = new();
+
     public InstanceBatch(Mesh mesh, bool ownsMesh = true)
     {
         Mesh = mesh;
@@ -46,6 +49,13 @@ internal sealed class InstanceBatch : IDisposable
     public bool OwnsMesh { get; }
 
     public int Count { get; private set; }
+
+    /// <summary>
+    /// A second batch of the same mesh, with instances and an instance buffer of its own (for shapes
+    /// drawn with another build of the shader); it shares the mesh's vertex array, which is pointed at
+    /// the instance buffer of whichever of the two draws.
+    /// </summary>
+    public InstanceBatch Twin() => new(Mesh, ownsMesh: false) { _arrayUse = _arrayUse };
 
     public ref InstanceData Add()
     {
@@ -129,6 +139,7 @@ internal sealed class InstanceBatch : IDisposable
         }
 
         Mesh = mesh;
+        _arrayUse = new VertexArrayUse();
     }
 
     /// <summary>Draws instances [first, first + count) with the shader already bound.</summary>
@@ -173,6 +184,10 @@ internal sealed class InstanceBatch : IDisposable
                 Rlgl.UpdateVertexBuffer(_vbo, data, InstanceData.Size, 0);
             }
         }
+        else if (!ReferenceEquals(_arrayUse.Batch, this))
+        {
+            PointAttributes();
+        }
 
         Rlgl.EnableVertexArray(Mesh.VaoId);
         Rlgl.DrawVertexArrayElementsInstanced(indexStart, indexCount, null, 1);
@@ -195,6 +210,11 @@ internal sealed class InstanceBatch : IDisposable
     {
         if (_vbo != 0 && count <= _capacity)
         {
+            if (!ReferenceEquals(_arrayUse.Batch, this))
+            {
+                PointAttributes();
+            }
+
             return;
         }
 
@@ -202,6 +222,15 @@ internal sealed class InstanceBatch : IDisposable
         _capacity = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)count));
         Rlgl.EnableVertexArray(Mesh.VaoId);
         _vbo = Rlgl.LoadVertexBuffer(null, _capacity * InstanceData.Size, true);
+        Rlgl.DisableVertexArray();
+        PointAttributes();
+    }
+
+    /// <summary>Points the mesh's vertex array's instance attributes at this batch's instance buffer.</summary>
+    private void PointAttributes()
+    {
+        _arrayUse.Batch = this;
+        Rlgl.EnableVertexArray(Mesh.VaoId);
         Rlgl.EnableVertexBuffer(_vbo);
         var stride = InstanceData.Size;
         for (var i = 0; i < 7; i++)
@@ -223,6 +252,15 @@ internal sealed class InstanceBatch : IDisposable
             Rlgl.UnloadVertexBuffer(_vbo);
             _vbo = 0;
             _capacity = 0;
+            if (ReferenceEquals(_arrayUse.Batch, this))
+            {
+                _arrayUse.Batch = null;
+            }
         }
+    }
+
+    private sealed class VertexArrayUse
+    {
+        public InstanceBatch? Batch;
     }
 }

@@ -36,7 +36,8 @@ internal sealed class SceneRenderer : IDisposable
     private const int CapsuleBuckets = 29;
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f));
 
-    private readonly ShadingProgram _surface;
+    private readonly ShadingProgram _plain;
+    private ShadingProgram? _surface;
     private ShadingProgram? _dissolve;
     private int _framesDrawn;
     private readonly ShadingProgram _skyProgram;
@@ -65,6 +66,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch?[] _shapes = new InstanceBatch?[Enum.GetValues<Shape>().Length * ShapeGeometry.DetailLevels];
     private readonly InstanceBatch?[] _capsules = new InstanceBatch?[CapsuleBuckets * ShapeGeometry.DetailLevels];
     private readonly List<InstanceBatch> _opaqueBatches = new();
+
+    /// <summary>Opaque shapes that give off light, each opaque batch's twin (made at the first such shape on its mesh), drawn with the full build of the shader.</summary>
+    private readonly List<InstanceBatch> _glowingBatches = new();
+    private readonly Dictionary<InstanceBatch, InstanceBatch> _glowingTwins = new(ReferenceEqualityComparer.Instance);
     private readonly InstanceBatch _sky;
     private readonly InstanceBatch _water;
     private readonly InstanceBatch _shadows;
@@ -89,7 +94,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _surface = new ShadingProgram(ShadingShader.Surface);
+        _plain = new ShadingProgram(ShadingShader.Plain);
         _skyProgram = new ShadingProgram(ShadingShader.Sky);
 
         // The unit meshes' vertices were worked out on a worker thread while the window opened.
@@ -109,6 +114,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Leaves out what lies wholly outside the view (on by default; off only to check that nothing in view is lost).</summary>
     public bool CullingEnabled { get; set; } = true;
+
+    /// <summary>Draws opaque shapes that give off no light with their own build (on by default; off only to check that it draws them as the full build does).</summary>
+    public bool PlainShapesApart { get; set; } = true;
 
     /// <summary>Hangs a skirt along every edge of every ground tile in view (off by default; on only to check that the skirts left out hide nothing).</summary>
     public bool SkirtsEverywhere { get; set; }
@@ -142,6 +150,7 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         SetUniforms(world, camera, eye, Matrix4x4.Transpose(viewProjection), far, (float)engine.Time.UncoveredTime);
+        (_uniforms.ViewRayX, _uniforms.ViewRayY, _uniforms.ViewRayOrigin) = ViewRays(view, focal, size);
 
         // The builds of the shader for the ground, the water, dissolving shapes and shadows are not
         // needed in every scene: they are compiled after the first frame is on screen (or at once,
@@ -154,7 +163,18 @@ internal sealed class SceneRenderer : IDisposable
 
         // Opaque shapes first, then the ground near to far: what is hidden behind them fails the depth
         // test before it is shaded, and the ground is most of the picture.
-        _surface.Use(_uniforms);
+        // Without a ground nothing but the shapes covers the sky, most of the picture: it is drawn
+        // first, over every pixel, without the depth test (reading and comparing the depth of each
+        // pixel costs more than shading the few the shapes then cover). Over a ground, which covers
+        // everything below the horizon, it is drawn last, so only the pixels nothing covers are shaded.
+        var skyFirst = _terrains.Count == 0;
+        if (skyFirst)
+        {
+            Rlgl.DisableDepthTest();
+            counts.DrawCalls += DrawSky(forward, up, projection, camera.fieldOfView, size, ref counts);
+        }
+
+        _plain.Use(_uniforms);
         SetDefaultVertexColor();
         Rlgl.EnableDepthTest();
 
@@ -165,6 +185,26 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _opaqueBatches.Count; i++)
         {
             var batch = _opaqueBatches[i];
+            batch.SortNearFirst();
+            counts.DrawCalls += Submit(batch, 0, batch.Count, ref counts);
+            counts.Instances += batch.Count;
+        }
+
+        var anyGlowing = false;
+        for (var i = 0; i < _glowingBatches.Count; i++)
+        {
+            var batch = _glowingBatches[i];
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+
+            if (!anyGlowing)
+            {
+                Surface.Use(_uniforms);
+                anyGlowing = true;
+            }
+
             batch.SortNearFirst();
             counts.DrawCalls += Submit(batch, 0, batch.Count, ref counts);
             counts.Instances += batch.Count;
@@ -200,13 +240,32 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        // The sky over the whole screen behind everything, after the opaque scene and with a build
-        // of the shader that never leaves a pixel out, so the renderer tests depth first and shades
-        // only the pixels the sky shows. One quad: a dome of many triangles costs the renderer the
-        // setting up of each and the part-covered blocks along their edges.
-        // Where the sun is too far outside the view for its glow to reach a colour level, the sky's
-        // build without the sun spares every sky pixel its share of the work.
-        var skyProgram = _sunlessSky is not null && SunOutOfView(-_uniforms.LightDir, _uniforms.LightColor, forward, camera.fieldOfView, size.X / size.Y) ? _sunlessSky : _skyProgram;
+        // The sky behind everything, after the opaque scene with a build of the shader that never
+        // leaves a pixel out, so the renderer tests depth first and shades only the pixels the sky shows.
+        if (!skyFirst)
+        {
+            counts.DrawCalls += DrawSky(forward, up, projection, camera.fieldOfView, size, ref counts);
+        }
+
+        Rlgl.EnableColorBlend();
+        DrawTransparent(world, eye, far, ref counts);
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableShader();
+        return counts;
+    }
+
+    /// <summary>
+    /// The sky over the whole screen, just inside the far plane, without blending and without writing
+    /// depth. One quad: a dome of many triangles costs the renderer the setting up of each and the
+    /// part-covered blocks along their edges. Where the sun is too far outside the view for its glow to
+    /// reach a colour level, the sky's build without the sun spares every sky pixel its share of the work.
+    /// </summary>
+    private int DrawSky(Vector3 forward, Vector3 up, in Matrix4x4 projection, float fieldOfView, Vector2 size, ref RenderCounts counts)
+    {
+        var skyProgram = _sunlessSky is not null && SunOutOfView(-_uniforms.LightDir, _uniforms.LightColor, forward, fieldOfView, size.X / size.Y) ? _sunlessSky : _skyProgram;
         skyProgram.Use(_uniforms);
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthMask();
@@ -217,19 +276,10 @@ internal sealed class SceneRenderer : IDisposable
         sky.Color = Vector4.One;
         sky.Params = Vector4.Zero;
         sky.Emission = Vector4.Zero;
-        counts.DrawCalls += Submit(_sky, 0, 1, ref counts);
+        var calls = Submit(_sky, 0, 1, ref counts);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-
-        _surface.Use(_uniforms);
-        DrawTransparent(world, eye, far, ref counts);
-
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableShader();
-        return counts;
+        return calls;
     }
 
     /// <summary>
@@ -311,6 +361,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private ShadingProgram Dissolve => _dissolve ??= new ShadingProgram(ShadingShader.Dissolve);
 
+    /// <summary>The full build for shapes: see-through ones and those that give off light.</summary>
+    private ShadingProgram Surface => _surface ??= new ShadingProgram(ShadingShader.Surface);
+
     private ShadingProgram ShadowProgram => _shadowProgram ??= new ShadingProgram(ShadingShader.Shadow);
 
     /// <summary>
@@ -342,6 +395,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Compiles the builds of the shader that wait for their first draw or the second frame.</summary>
     internal void MakeEveryBuild()
     {
+        _ = Surface;
         _ = GroundProgram;
         _ = WaterProgram;
         _ = Dissolve;
@@ -349,7 +403,23 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>How many builds of the shader are compiled so far (tests: which wait until they are first needed); the sky's build without the sun, made at the second frame beside the sky's own, is not counted.</summary>
-    internal int ProgramsMade => 2 + (_groundProgram is null ? 0 : 1) + (_waterProgram is null ? 0 : 1) + (_dissolve is null ? 0 : 1) + (_shadowProgram is null ? 0 : 1);
+    internal int ProgramsMade => 2 + (_surface is null ? 0 : 1) + (_groundProgram is null ? 0 : 1) + (_waterProgram is null ? 0 : 1) + (_dissolve is null ? 0 : 1) + (_shadowProgram is null ? 0 : 1);
+
+    /// <summary>
+    /// The way from the eye through the pixel at (x, y) of a frame of <paramref name="size"/> pixels
+    /// (from its lower left corner, as the pixels count their place), per unit of depth along the
+    /// view: rayX * x + rayY * y + origin. <paramref name="focal"/> is the frame's height over twice
+    /// the tangent of half the field of view, as the projection makes it.
+    /// </summary>
+    internal static (Vector3 RayX, Vector3 RayY, Vector3 Origin) ViewRays(in Matrix4x4 view, float focal, Vector2 size)
+    {
+        // The camera's right, up and backward axes are the view matrix's first three columns.
+        var right = new Vector3(view.M11, view.M21, view.M31);
+        var up = new Vector3(view.M12, view.M22, view.M32);
+        var back = new Vector3(view.M13, view.M23, view.M33);
+        var perPixel = 1f / focal;
+        return (right * perPixel, up * perPixel, -back - (right * (size.X * 0.5f * perPixel)) - (up * (size.Y * 0.5f * perPixel)));
+    }
 
     /// <summary>What the sky quad's vertex stage takes from a screen position to the direction looked in: the inverse of the camera's turn and projection.</summary>
     internal static Matrix4x4 SkyModel(Vector3 forward, Vector3 up, in Matrix4x4 projection) =>
@@ -357,6 +427,11 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var b in _glowingBatches)
+        {
+            b.Dispose();
+        }
+
         foreach (var b in _opaqueBatches)
         {
             b.Dispose();
@@ -371,7 +446,8 @@ internal sealed class SceneRenderer : IDisposable
         _sky.Dispose();
         _water.Dispose();
         _shadows.Dispose();
-        _surface.Dispose();
+        _plain.Dispose();
+        _surface?.Dispose();
         _dissolve?.Dispose();
         _skyProgram.Dispose();
         _sunlessSky?.Dispose();
@@ -441,6 +517,11 @@ internal sealed class SceneRenderer : IDisposable
             _opaqueBatches[i].Clear();
         }
 
+        for (var i = 0; i < _glowingBatches.Count; i++)
+        {
+            _glowingBatches[i].Clear();
+        }
+
         _transparentCount = 0;
         _dissolvingCount = 0;
         _shadows.Clear();
@@ -491,8 +572,18 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            ref var inst = ref batch.Add(Vector3.DistanceSquared(center, eye));
-            Fill(ref inst, m, material, cutoff);
+            var e = material.emission;
+            if ((e.A > 0f && (e.R > 0f || e.G > 0f || e.B > 0f)) || !PlainShapesApart)
+            {
+                ref var glowing = ref GlowingTwin(batch).Add(Vector3.DistanceSquared(center, eye));
+                Fill(ref glowing, m, material, cutoff);
+            }
+            else
+            {
+                ref var inst = ref batch.Add(Vector3.DistanceSquared(center, eye));
+                FillPlain(ref inst, m, material);
+            }
+
             if (ground is not null && r.castShadows && cutoff <= 0f && r.shape != Shape.Plane)
             {
                 AddShadow(ground, center, ax, ay, az, sun);
@@ -530,6 +621,30 @@ internal sealed class SceneRenderer : IDisposable
         blob.Color = new Vector4(0, 0, 0, strength);
         blob.Params = Vector4.Zero;
         blob.Emission = Vector4.Zero;
+    }
+
+    /// <summary>An opaque shape that gives off no light: its gloss goes where the colour's alpha (1) would, for the plain build.</summary>
+    private static void FillPlain(ref InstanceData inst, in Matrix4x4 m, Material material)
+    {
+        var c = material.color;
+        var gloss = Math.Clamp(material.gloss, 0f, 1f);
+        inst.Model = m;
+        inst.Color = new Vector4(c.R, c.G, c.B, gloss);
+        inst.Params = new Vector4(gloss, 0, 0, 0);
+        inst.Emission = Vector4.Zero;
+    }
+
+    /// <summary>The batch of the same mesh for opaque shapes that give off light, made the first time one is drawn with it.</summary>
+    private InstanceBatch GlowingTwin(InstanceBatch batch)
+    {
+        if (!_glowingTwins.TryGetValue(batch, out var twin))
+        {
+            twin = batch.Twin();
+            _glowingTwins.Add(batch, twin);
+            _glowingBatches.Add(twin);
+        }
+
+        return twin;
     }
 
     private static void Fill(ref InstanceData inst, in Matrix4x4 m, Material material, float cutoff)
@@ -637,7 +752,9 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.DisableDepthMask();
 
-        // Surfaces under the water first, so the water tints them; then the water; then the rest.
+        // Surfaces under the water first, so the water tints them; then the water; then the rest. The
+        // full build is made current (and made at all) only when a see-through surface is drawn.
+        var surfaceInUse = false;
         for (var pass = 0; pass < 2; pass++)
         {
             for (var i = 0; i < _transparentCount; i++)
@@ -654,8 +771,14 @@ internal sealed class SceneRenderer : IDisposable
                     Dissolve.Use(_uniforms);
                     counts.DrawCalls += DrawOne(item.Batch, item.Data, ref counts);
                     counts.Instances++;
-                    _surface.Use(_uniforms);
+                    surfaceInUse = false;
                     continue;
+                }
+
+                if (!surfaceInUse)
+                {
+                    Surface.Use(_uniforms);
+                    surfaceInUse = true;
                 }
 
                 // This one and the see-through shapes of this pass right after it on the same mesh go
@@ -696,7 +819,7 @@ internal sealed class SceneRenderer : IDisposable
                 w.Emission = Vector4.Zero;
                 WaterProgram.Use(_uniforms);
                 counts.DrawCalls += Submit(_water, 0, 1, ref counts);
-                _surface.Use(_uniforms);
+                surfaceInUse = false;
             }
         }
     }

@@ -21,6 +21,9 @@ internal sealed class ShadingProgram : IDisposable
     private readonly int _locSunDisc;
     private readonly int _locFog;
     private readonly int _locTime;
+    private readonly int _locViewRayX;
+    private readonly int _locViewRayY;
+    private readonly int _locViewRayOrigin;
 
     /// <summary>The <see cref="FrameUniforms.Version"/> last sent to this program.</summary>
     private int _sentVersion;
@@ -48,6 +51,9 @@ internal sealed class ShadingProgram : IDisposable
         _locSunDisc = Raylib.GetShaderLocation(Shader, "sunDisc");
         _locFog = Raylib.GetShaderLocation(Shader, "fogDensity");
         _locTime = Raylib.GetShaderLocation(Shader, "time");
+        _locViewRayX = Raylib.GetShaderLocation(Shader, "viewRayX");
+        _locViewRayY = Raylib.GetShaderLocation(Shader, "viewRayY");
+        _locViewRayOrigin = Raylib.GetShaderLocation(Shader, "viewRayOrigin");
     }
 
     public Shader Shader { get; }
@@ -67,6 +73,9 @@ internal sealed class ShadingProgram : IDisposable
         var horizon = u.Horizon;
         var fog = u.Fog;
         var time = u.Time;
+        var rayX = u.ViewRayX;
+        var rayY = u.ViewRayY;
+        var rayOrigin = u.ViewRayOrigin;
         Rlgl.SetUniformMatrix(_locViewProjection, u.ViewProjection);
         Rlgl.SetUniform(_locViewPos, &eye, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_locSunDir, &light.SunDir, (int)ShaderUniformDataType.Vec3, 1);
@@ -82,6 +91,9 @@ internal sealed class ShadingProgram : IDisposable
         Rlgl.SetUniform(_locSunDisc, &light.SunDisc, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_locFog, &fog, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_locTime, &time, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_locViewRayX, &rayX, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locViewRayY, &rayY, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locViewRayOrigin, &rayOrigin, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
@@ -100,6 +112,11 @@ internal struct FrameUniforms
     public Vector3 GroundTint;
     public float Fog;
     public float Time;
+
+    /// <summary>The way from the eye through a pixel per unit of depth, by the pixel's place: see <see cref="SceneRenderer.ViewRays"/>.</summary>
+    public Vector3 ViewRayX;
+    public Vector3 ViewRayY;
+    public Vector3 ViewRayOrigin;
 
     /// <summary>What the light gives every pixel alike, worked out from the fields above when they are set.</summary>
     public LightTerms Light;

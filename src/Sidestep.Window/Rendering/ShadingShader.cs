@@ -23,6 +23,13 @@ internal static class ShadingShader
 
     public static readonly (string Vertex, string Fragment) Surface = Build("SURFACE");
 
+    /// <summary>
+    /// Opaque shapes that give off no light of their own, most of a scene: a shape's colour and gloss
+    /// reach the pixels in one value and the way to the eye is worked out from the pixel's place on
+    /// the screen and its depth, so a vertex hands on only its normal besides.
+    /// </summary>
+    public static readonly (string Vertex, string Fragment) Plain = Build("SURFACE\n#define PLAIN");
+
     public static readonly (string Vertex, string Fragment) Dissolve = Build("SURFACE\n#define DISSOLVE");
 
     public static readonly (string Vertex, string Fragment) Sky = Build("SKY");
@@ -108,12 +115,14 @@ internal static class ShadingShader
         #ifdef DISSOLVE
         out vec3 fragPosition;
         flat out float fragCutoff;
-        #else
+        #elif !defined(PLAIN)
         out vec3 fragToEye;
         #endif
         out vec3 fragNormal;
         flat out vec4 fragColor;
+        #ifndef PLAIN
         flat out vec4 fragMaterial;
+        #endif
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -124,14 +133,17 @@ internal static class ShadingShader
         #ifdef DISSOLVE
             fragPosition = world.xyz;
             fragCutoff = instanceParams.y;
-        #else
+        #elif !defined(PLAIN)
             // The way to the eye changes evenly across a triangle, so it is worked out per vertex.
             fragToEye = viewPos - world.xyz;
         #endif
             // Shapes' meshes carry no colours (the attribute reads white): the colour is the instance's.
-            // What is the same over a shape goes in two slots: the colour, then the emission and the gloss.
+            // What is the same over a shape goes in two slots: the colour, then the emission and the gloss;
+            // for a plain shape in one, its colour and, in place of the alpha (1), its gloss.
             fragColor = instanceColor;
+        #ifndef PLAIN
             fragMaterial = vec4(instanceEmission.rgb, instanceParams.x);
+        #endif
             gl_Position = viewProjection * world;
         }
         #endif
@@ -156,15 +168,22 @@ internal static class ShadingShader
         #ifdef DISSOLVE
         in vec3 fragPosition;
         flat in float fragCutoff;
-        #else
+        #elif !defined(PLAIN)
         in vec3 fragToEye;
         #endif
         in vec3 fragNormal;
         flat in vec4 fragColor;
+        #ifndef PLAIN
         flat in vec4 fragMaterial;
+        #endif
         #endif
 
         uniform vec3 viewPos;
+        // The way from the eye through a pixel, per unit of depth along the view, as a function of the
+        // pixel's place in the frame: viewRayX * x + viewRayY * y + viewRayOrigin.
+        uniform vec3 viewRayX;
+        uniform vec3 viewRayY;
+        uniform vec3 viewRayOrigin;
         // The light's values as the pixels use them, worked out once a frame: the way to the sun, the
         // light's colour, its diffuse and highlight shares, the sky and ground ambient as a level and
         // a slope over the normal's height, and the warm share of the haze and of the sun's glow.
@@ -220,31 +239,36 @@ internal static class ShadingShader
                            mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
         }
 
-        // A soft shoulder above 0.8 per channel: bright sand and sunlit sides roll off instead of clipping flat.
+        // A soft shoulder above 0.8 per channel: bright sand and sunlit sides roll off instead of clipping
+        // flat, as 0.2 (1 - e^-y) for y = (x - 0.8) / 0.2. The curve is y times a polynomial up to y = 6
+        // and flat beyond (within 0.0027 of it, an eighth of a colour level once scaled by 0.2): an
+        // exponential costs a software renderer some twenty steps on each channel of every pixel.
         vec3 tonemap(vec3 x)
         {
-            vec3 over = max(x - 0.8, 0.0);
-            return min(x, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            vec3 y = min(max(x - 0.8, 0.0) * 5.0, 6.0);
+            vec3 shoulder = y * (0.97696728 + y * (-0.43576704 + y * (0.10547256 + y * (-0.01321469 + y * 0.00066488))));
+            return min(x, 0.8) + 0.2 * shoulder;
         }
 
-        vec3 sky(vec3 dir)
+        // The sky's colour looking along look (of any length). A software renderer takes a square root
+        // and a division each as a slow instruction (an inverse square root as both) on every pixel of
+        // the sky, so there are two roots and one division here: the length's inverse and one square root.
+        vec3 sky(vec3 look)
         {
             // Above the horizon the gradient rises from the horizon's colour to the zenith's as up^0.55,
-            // here from the square and fourth roots (within 0.001 of it, a tenth of a colour level),
-            // each root as x times its inverse, which the renderer estimates and refines in a few
-            // products (a power costs a logarithm with a division and an exponential, a square root a
-            // slow instruction, on every pixel of the sky); below it the horizon's colour dims a little
-            // within a quarter of the way down. Each part is 0 on the other side, so the two are added
-            // instead of chosen.
-            float up = max(dir.y, 0.0);
-            float t = up * inversesqrt(max(up, 1e-12));
-            float q = t * inversesqrt(max(t, 1e-12));
-            float rise = t * (0.644499 + 0.536567 * q - 0.181901 * t);
-            float dip = clamp(-dir.y * 4.0, 0.0, 1.0);
+            // here t^1.1 for t = up^0.5 as t times a polynomial in t (within 0.0009 of it, a tenth of a
+            // colour level; a power costs a logarithm and an exponential); below it the horizon's
+            // colour dims a little within a quarter of the way down. Each part is 0 on the other side,
+            // so the two are added instead of chosen.
+            float inverse = inversesqrt(max(dot(look, look), 1e-20));
+            float y = look.y * inverse;
+            float t = sqrt(max(y, 0.0));
+            float rise = t * (0.69884034 + t * (1.07537403 + t * (-1.99172783 + t * (1.90465037 - t * 0.68801504))));
+            float dip = clamp(-y * 4.0, 0.0, 1.0);
             vec3 c = skyHorizon + skyRise * rise + skyDip * dip;
         #ifndef NO_SUN
             // The sun's disc (power 700) and glow (power 10) by squaring: 700 = 640 + 40 + 20.
-            float s = max(dot(dir, sunDir), 0.0);
+            float s = max(dot(look, sunDir) * inverse, 0.0);
             float s2 = s * s;
             float s10 = s2 * s2 * s2 * s2 * s2;
             float s20 = s10 * s10;
@@ -260,7 +284,7 @@ internal static class ShadingShader
         #ifdef SKY
         void main()
         {
-            finalColor = vec4(sky(normalize(fragLocal)), 1.0);
+            finalColor = vec4(sky(fragLocal), 1.0);
         }
         #elif defined(SHADOW)
         void main()
@@ -275,21 +299,29 @@ internal static class ShadingShader
         #else
         void main()
         {
+            // A software renderer takes each square root and each division as a slow instruction (an
+            // inverse square root as both), on every pixel: the way to the eye, the distance, the
+            // highlight and the haze below take one root and four divisions together.
+        #if defined(PLAIN)
+            // The pixel lies at depth 1 / w along the view (w as the pixel's place gives it), on the way
+            // from the eye through the pixel: the same point the interpolated way to the eye leads to.
+            vec3 ray = viewRayX * gl_FragCoord.x + viewRayY * gl_FragCoord.y + viewRayOrigin;
+            float ray2 = max(dot(ray, ray), 1e-8);
+            vec3 V = ray * -inversesqrt(ray2);
+            float fogAt2 = ray2 * (fogDensity * fogDensity) / (gl_FragCoord.w * gl_FragCoord.w);
+        #else
         #if defined(SURFACE) && !defined(DISSOLVE)
             vec3 toEye = fragToEye;
         #else
             vec3 toEye = viewPos - fragPosition;
         #endif
-            // The distance and the way to the eye from one inverse square root (estimated and refined
-            // in a few products) rather than a square root and a division, both slow instructions.
             float dist2 = max(dot(toEye, toEye), 1e-8);
-            float inverse = inversesqrt(dist2);
-            float dist = dist2 * inverse;
-            vec3 V = toEye * inverse;
-            float fogAt = dist * fogDensity;
-            float f = 1.0 - exp(-fogAt * fogAt);
+            vec3 V = toEye * inversesqrt(dist2);
+            float fogAt2 = dist2 * (fogDensity * fogDensity);
+        #endif
+            float f = 1.0 - exp(-fogAt2);
 
-        #if defined(GROUND) || defined(WATER)
+        #if defined(GROUND) || defined(WATER) || defined(PLAIN)
             vec3 emission = vec3(0.0);
         #else
             vec3 emission = fragMaterial.rgb;
@@ -316,6 +348,8 @@ internal static class ShadingShader
             const float gloss = 0.05;
         #elif defined(WATER)
             float gloss = fragParams.x;
+        #elif defined(PLAIN)
+            float gloss = fragColor.a;
         #else
             float gloss = fragMaterial.a;
         #endif
@@ -348,13 +382,21 @@ internal static class ShadingShader
             float direct = max(nl, 0.0) * 0.65 + max(nl * 0.25925926 + 0.09074074, 0.0);
             vec3 color = base.rgb * (ambientLevel + ambientSlope * N.y + lightDiffuse * direct);
 
-            vec3 H = normalize(L + V);
-            float nh = max(dot(N, H), 0.0);
+            // The highlight's cosine between the normal and the halfway way (L + V) / |L + V|, squared
+            // so that it needs no root: nh^2 = c^2 / b.
+            vec3 halfway = L + V;
+            float c = max(dot(N, halfway), 0.0);
+            float c2 = c * c;
+            float b = dot(halfway, halfway);
+        #ifdef PLAIN
+            float alpha = 1.0;
+        #else
             float alpha = base.a;
+        #endif
         #if defined(WATER)
             // The gloss of the sea is fixed: its highlight (power 100) and the sun's glint (power 300)
             // come from one power; the reflection is the sky's gradient without the sun's disc.
-            float h100 = pow(nh, 100.0) * step(0.0, nl);
+            float h100 = pow(c2 / max(b, 1e-12), 50.0) * step(0.0, nl);
             color += lightSpecular * (h100 * gloss) + lightColor * (h100 * h100 * h100 * 1.5);
             float rim = 1.0 - max(dot(N, V), 0.0);
             float rim2 = rim * rim;
@@ -370,15 +412,16 @@ internal static class ShadingShader
         #elif defined(GROUND)
             // The ground's faint sheen: its power (6.26 at gloss 0.05) taken as 6, three products in
             // place of a logarithm and an exponential, within a thousandth of the colour.
-            float nh2 = nh * nh;
+            float nh2 = c2 / max(b, 1e-12);
             float specular = nh2 * nh2 * nh2 * gloss * step(0.0, nl);
             color += lightSpecular * specular;
         #else
-            // nh^power as e^(power * ln nh), the logarithm taken as 2 (nh - 1) / (nh + 1): where the
-            // highlight shows (nh near 1) it is exact to the third order, and where it is not, the
-            // highlight is too faint to see (within a tenth of a colour level at every gloss).
+            // nh^power as e^(power * ln nh), ln nh = (ln nh^2) / 2 taken as (nh^2 - 1) / (nh^2 + 1)
+            // = (c^2 - b) / (c^2 + b): where the highlight shows (nh near 1) it is exact to the third
+            // order, and where it is not, the highlight is too faint to see (within a fifth of a colour
+            // level at every gloss, under a white light).
             float power = 6.0 + 104.0 * gloss * gloss;
-            float specular = exp2(power * 2.8853901 * (nh - 1.0) / (nh + 1.0)) * gloss * step(0.0, nl);
+            float specular = exp2(power * 1.4426950 * (c2 - b - 1e-12) / (c2 + b + 1e-12)) * gloss * step(0.0, nl);
             color += lightSpecular * specular;
         #endif
 
@@ -387,9 +430,9 @@ internal static class ShadingShader
             // Haze toward the horizon colour with distance, warmer toward the sun.
             if (f > 0.002)
             {
-                // How far the level way ahead (-V.x, 0, -V.z) points toward the sun.
-                float sun = max((1e-4 * L.y - V.x * L.x - V.z * L.z) * inversesqrt(V.x * V.x + V.z * V.z + 1e-8), 0.0);
-                float sun2 = sun * sun;
+                // How far the level way ahead (-V.x, 0, -V.z) points toward the sun, squared (no root).
+                float sun = max(1e-4 * L.y - V.x * L.x - V.z * L.z, 0.0);
+                float sun2 = sun * sun / (V.x * V.x + V.z * V.z + 1e-8);
                 float sun4 = sun2 * sun2;
                 vec3 fogColor = skyHorizon + sunHaze * (sun4 * sun4 * sun2);
                 color = mix(color, fogColor, clamp(f, 0.0, 1.0));
