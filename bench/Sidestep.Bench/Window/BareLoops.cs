@@ -14,7 +14,9 @@ namespace Sidestep.Bench.Window;
 /// primitive with the library's default material; <see cref="Empty"/> clears and swaps. Every
 /// one opens its window with the anti-aliasing the host would choose on this machine, and the
 /// instanced loop keeps the host's draw rules too: the coarse mesh for a round shape under 14
-/// pixels in on-screen radius, and the sky with the sky's own build of the shader, drawn last.
+/// pixels in on-screen radius, the plain shapes' build of the shader with the host's own frame
+/// values, the shapes opaque (no blending) and nearest first within each call, and the sky with the
+/// sky's own build, drawn first over every pixel as the host draws a scene without a ground.
 /// </summary>
 internal static class BareLoops
 {
@@ -50,16 +52,10 @@ internal static class BareLoops
     {
         Open();
         var font = LoadFont();
-        var shader = Raylib.LoadShaderFromMemory(ShadingShader.Surface.Vertex, ShadingShader.Surface.Fragment);
-        var locVp = Raylib.GetShaderLocation(shader, "viewProjection");
-        var locEye = Raylib.GetShaderLocation(shader, "viewPos");
-        var locLight = Raylib.GetShaderLocation(shader, "lightDir");
-        var locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        var locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
-        var locZenith = Raylib.GetShaderLocation(shader, "skyZenith");
-        var locHorizon = Raylib.GetShaderLocation(shader, "skyHorizon");
-        var locGround = Raylib.GetShaderLocation(shader, "groundTint");
-        var locFog = Raylib.GetShaderLocation(shader, "fogDensity");
+        // The host's own builds of its shader (the plain shapes' and the sky's) and its frame values,
+        // so that this loop draws what the host draws, without the engine.
+        var shader = new ShadingProgram(ShadingShader.Plain);
+        var skyShader = new ShadingProgram(ShadingShader.Sky);
         var batches = new InstanceBatch[BenchScene.Shapes.Length];
         var coarse = new InstanceBatch?[BenchScene.Shapes.Length];
         for (var s = 0; s < batches.Length; s++)
@@ -72,12 +68,6 @@ internal static class BareLoops
             }
         }
 
-        var skyShader = Raylib.LoadShaderFromMemory(ShadingShader.Sky.Vertex, ShadingShader.Sky.Fragment);
-        var skyVp = Raylib.GetShaderLocation(skyShader, "viewProjection");
-        var skyLight = Raylib.GetShaderLocation(skyShader, "lightDir");
-        var skyLightColor = Raylib.GetShaderLocation(skyShader, "lightColor");
-        var skyZenith = Raylib.GetShaderLocation(skyShader, "skyZenith");
-        var skyHorizon = Raylib.GetShaderLocation(skyShader, "skyHorizon");
         var focal = 720f / (2f * MathF.Tan(60f * MathF.PI / 360f));
 
         var sky = new InstanceBatch(ShapeGeometry.Plane().Upload(withColors: false));
@@ -96,13 +86,22 @@ internal static class BareLoops
         var (eye, target) = BenchScene.CameraFor(count);
         var view = Matrix4x4.CreateLookAt(eye, target, Vector3.UnitY);
         var projection = SceneRenderer.Perspective(60f, 1280f / 720f, 0.1f, 1000f);
-        var vp = Matrix4x4.Transpose(view * projection);
-        var light = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f));
-        var lightColor = new Vector3(1f, 0.97f, 0.9f);
-        var ambient = new Vector3(0.45f, 0.5f, 0.6f);
         var (zenith, horizon) = SceneRenderer.SkyColors(new Sidestep.Platform.Ui.Color(0.53f, 0.81f, 0.98f));
-        var ground = new Vector3(0.78f, 0.7f, 0.58f);
-        var fog = 1.6f / 1000f;
+        var uniforms = new FrameUniforms
+        {
+            ViewProjection = Matrix4x4.Transpose(view * projection),
+            Eye = eye,
+            LightDir = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f)),
+            LightColor = new Vector3(1f, 0.97f, 0.9f),
+            Ambient = new Vector3(0.45f, 0.5f, 0.6f),
+            Zenith = zenith,
+            Horizon = horizon,
+            GroundTint = new Vector3(0.78f, 0.7f, 0.58f),
+            Fog = 1.6f / 1000f,
+            Version = 1,
+        };
+        uniforms.Light = LightTerms.Of(uniforms);
+        (uniforms.ViewRayX, uniforms.ViewRayY, uniforms.ViewRayOrigin) = SceneRenderer.ViewRays(view, focal, new Vector2(1280f, 720f));
         var clock = Stopwatch.StartNew();
         var last = 0.0;
         var mean = Measure(warmup, frames, () =>
@@ -127,9 +126,10 @@ internal static class BareLoops
                 var scale = BenchScene.Shapes[kind] == Shape.Capsule ? new Vector3(1f, 1.2f, 1f) : Vector3.One;
                 var radius = 0.5f * scale.Length();
                 var small = radius * focal < 14f * Vector3.Distance(positions[i], eye);
-                ref var inst = ref ((small ? coarse[kind] : null) ?? batches[kind]).Add();
+                ref var inst = ref ((small ? coarse[kind] : null) ?? batches[kind]).Add(Vector3.Distance(positions[i], eye));
                 inst.Model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(angles[i] * MathF.PI / 180f) * Matrix4x4.CreateTranslation(positions[i]);
-                inst.Color = colors[i];
+                // A plain shape carries its gloss in place of its colour's alpha (1).
+                inst.Color = colors[i] with { W = 0.3f };
                 inst.Params = new Vector4(0.3f, 0, 0, 0);
                 inst.Emission = Vector4.Zero;
             }
@@ -137,36 +137,12 @@ internal static class BareLoops
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(135, 206, 250, 255));
             Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableShader(shader.Id);
-            Rlgl.SetUniformMatrix(locVp, vp);
-            SetVec3(locEye, eye);
-            SetVec3(locLight, light);
-            SetVec3(locLightColor, lightColor);
-            SetVec3(locAmbient, ambient);
-            SetVec3(locZenith, zenith);
-            SetVec3(locHorizon, horizon);
-            SetVec3(locGround, ground);
-            var f = fog;
-            Rlgl.SetUniform(locFog, &f, (int)ShaderUniformDataType.Float, 1);
-            var white = Vector4.One;
-            Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
-            Rlgl.EnableDepthTest();
-            foreach (var b in batches)
-            {
-                b.DrawAll();
-            }
 
-            foreach (var b in coarse)
-            {
-                b?.DrawAll();
-            }
-
-            Rlgl.EnableShader(skyShader.Id);
-            Rlgl.SetUniformMatrix(skyVp, vp);
-            SetVec3(skyLight, light);
-            SetVec3(skyLightColor, lightColor);
-            SetVec3(skyZenith, zenith);
-            SetVec3(skyHorizon, horizon);
+            // As the host draws a scene without a ground: the sky first over every pixel, without the
+            // depth test, then the shapes.
+            skyShader.Use(uniforms);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableColorBlend();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             sky.Clear();
@@ -178,6 +154,26 @@ internal static class BareLoops
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
 
+            shader.Use(uniforms);
+            var white = Vector4.One;
+            Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
+            Rlgl.EnableDepthTest();
+
+            // Opaque, so without blending, and nearest first within each call, as the host draws them.
+            Rlgl.DisableColorBlend();
+            foreach (var b in batches)
+            {
+                b.SortNearFirst();
+                b.DrawAll();
+            }
+
+            foreach (var b in coarse)
+            {
+                b?.SortNearFirst();
+                b?.DrawAll();
+            }
+
+            Rlgl.EnableColorBlend();
             Rlgl.DisableDepthTest();
             Rlgl.DisableShader();
             Raylib.DrawTextEx(font, BenchScene.LabelText, new Vector2(20, 20 + 3.6f), 36, 0, new Color(26, 31, 51, 255));
@@ -194,8 +190,8 @@ internal static class BareLoops
         }
 
         sky.Dispose();
-        Raylib.UnloadShader(shader);
-        Raylib.UnloadShader(skyShader);
+        shader.Dispose();
+        skyShader.Dispose();
         Raylib.CloseWindow();
         return mean;
     }
@@ -271,8 +267,6 @@ internal static class BareLoops
         Raylib.DrawTextEx(font, BenchScene.LabelText, new Vector2(20, 23.6f), 36, 0, new Color(26, 31, 51, 255));
         Raylib.EndDrawing();
     }
-
-    private static unsafe void SetVec3(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
 
     private static Font LoadFont()
     {
