@@ -898,10 +898,14 @@ internal sealed class SceneRenderer : IDisposable
             have.Add(_spareGround.Key);
         }
 
-        _aheadGrounds = Task.Run(() =>
+        // The read ahead is taken here, on the engine's thread, at once: looked up later on the
+        // worker, a load that came first would have taken it, and the ground would then be built
+        // at the load after all.
+        var read = source.BlueprintAhead(sceneName);
+        _aheadGrounds = Task.Run(async () =>
         {
             var made = new List<(GroundKey, GroundTiles)>();
-            if (source.ReadAhead(sceneName) is not { } blueprint)
+            if (read is null || await read.ConfigureAwait(false) is not { } blueprint)
             {
                 return made;
             }
