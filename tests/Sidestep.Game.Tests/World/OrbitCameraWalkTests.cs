@@ -42,6 +42,39 @@ public class OrbitCameraWalkTests
     public void UnderTheUmbrellasTheCameraComesInUnderTheCanopiesAndSeesTheCrab() => Walk(UnderTheUmbrellas, minPulledIn: 10);
 
     [Fact]
+    public void TheGrownCrabsCameraStaysOutOfThePalmsCrowns() => Walk(Route, minPulledIn: 0, scale: 2f);
+
+    [Fact]
+    public void EveryPalmsCrownIsSolidAroundItsLeavesAndFarAboveAnyoneWalkingUnderIt()
+    {
+        var engine = StartGameView();
+        var renderers = new List<ShapeRenderer>();
+        Find(engine, "World").GetComponentsInChildren(renderers, includeInactive: true);
+        var crowns = renderers.Where(r => r.GameObject.Name.StartsWith("Leaf", StringComparison.Ordinal)).Select(r => r.GameObject.Transform.Parent!.GameObject).Distinct().ToList();
+        Assert.NotEmpty(crowns);
+        foreach (var crown in crowns)
+        {
+            var box = crown.GetComponent<BoxCollider>();
+            Assert.True(box is not null && !box.isTrigger, $"{crown.Path} has no solid collider: the camera could ride into its leaves");
+            var palm = crown.Transform.Parent!.GameObject;
+            var bottom = Vector3.Transform(box!.center - new Vector3(0f, box.size.Y / 2f, 0f), crown.Transform.LocalToWorld).Y;
+            Assert.True(bottom - palm.Transform.Position.Y > 4f, $"{crown.Path} hangs low enough to stop a walker");
+
+            // Every leaf's middle lies inside the crown's box.
+            var toCrown = crown.Transform.WorldToLocal;
+            foreach (var leaf in crown.Children)
+            {
+                if (leaf.GetComponent<ShapeRenderer>() is { } shape && leaf.Name.StartsWith("Leaf", StringComparison.Ordinal))
+                {
+                    var middle = Vector3.Transform(Vector3.Transform(shape.center, leaf.Transform.LocalToWorld), toCrown) - box.center;
+                    var half = box.size / 2f;
+                    Assert.True(MathF.Abs(middle.X) <= half.X && MathF.Abs(middle.Y) <= half.Y && MathF.Abs(middle.Z) <= half.Z, $"{leaf.Path}'s middle is outside its crown's box");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void EveryUmbrellasCanopyIsSolidAboveTheHeadOfAnyoneWalkingUnderIt()
     {
         var engine = StartGameView();
@@ -62,10 +95,11 @@ public class OrbitCameraWalkTests
         }
     }
 
-    private static void Walk(Vector2[] Route, int minPulledIn)
+    private static void Walk(Vector2[] Route, int minPulledIn, float scale = 1f)
     {
         var engine = StartGameView();
         var crab = Find(engine, "World/Characters/Crab");
+        crab.Transform.LocalScale = Vector3.One * scale;
         var motor = crab.GetComponent<CharacterMotor>()!;
         var camera = Find(engine, "Main Camera");
         var orbit = camera.GetComponent<OrbitCamera>()!;
