@@ -1,8 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Rendering;
-using Sidestep.Window.Hosting;
 using Sidestep.Window.Rendering;
 using Camera = Sidestep.Platform.Rendering.Camera;
 using Material = Sidestep.Platform.Rendering.Material;
@@ -16,7 +14,7 @@ namespace Sidestep.Window.Tests;
 /// all of them must come out exactly as with every build made up front, and a first frame that
 /// draws none still has them all made by the end of the second.
 /// </summary>
-public sealed unsafe class LateBuildTests
+public sealed class LateBuildTests
 {
     private const int Width = 480;
     private const int Height = 270;
@@ -24,13 +22,9 @@ public sealed unsafe class LateBuildTests
     [WindowFact]
     public void AFirstFrameWithEveryKindOfDrawIsTheSameAsWithEveryBuildMadeUpFront()
     {
-        using var display = VirtualDisplay.Open(Width, Height, out var reason);
-        Assert.True(display is not null, reason);
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         Build(engine, everyKind: true);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "late builds");
-        try
+        ScreenPixels.InWindow(Width, Height, "late builds", () =>
         {
             byte[] late, upFront;
             using (var renderer = new SceneRenderer())
@@ -53,59 +47,28 @@ public sealed unsafe class LateBuildTests
             }
 
             Assert.True(different == 0, $"{different} pixels of the first frame differ from the frame drawn with every build made up front");
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
-    [WindowFact]
-    public void AFirstFrameWithoutGroundOrShadowsLeavesTheirBuildsForTheSecond()
+    /// <summary>
+    /// A first frame without ground or shadows makes the plain shapes' build and the sky's, and the
+    /// full build only when a see-through shape needs it; the rest wait for the second frame.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(true, 3)]
+    [InlineData(false, 2)]
+    public void AFirstFrameWithoutGroundOrShadowsLeavesTheirBuildsForTheSecond(bool seeThrough, int madeAtTheFirstFrame)
     {
-        using var display = VirtualDisplay.Open(Width, Height, out var reason);
-        Assert.True(display is not null, reason);
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
-        Build(engine, everyKind: false);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "late builds");
-        try
+        Build(engine, everyKind: false, seeThrough);
+        ScreenPixels.InWindow(Width, Height, "late builds", () =>
         {
             using var renderer = new SceneRenderer();
             _ = ScreenPixels.ViewFrame(renderer, engine);
-
-            // The plain shapes' build and the sky's, and the full build the see-through shape needs.
-            Assert.Equal(3, renderer.ProgramsMade);
+            Assert.Equal(madeAtTheFirstFrame, renderer.ProgramsMade);
             _ = ScreenPixels.ViewFrame(renderer, engine);
             Assert.Equal(7, renderer.ProgramsMade);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
-
-    [WindowFact]
-    public void AFirstFrameOfPlainShapesAloneMakesOnlyTheirBuildAndTheSkys()
-    {
-        using var display = VirtualDisplay.Open(Width, Height, out var reason);
-        Assert.True(display is not null, reason);
-        var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
-        Build(engine, everyKind: false, seeThrough: false);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "late builds");
-        try
-        {
-            using var renderer = new SceneRenderer();
-            _ = ScreenPixels.ViewFrame(renderer, engine);
-            Assert.Equal(2, renderer.ProgramsMade);
-            _ = ScreenPixels.ViewFrame(renderer, engine);
-            Assert.Equal(7, renderer.ProgramsMade);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     /// <summary>A camera and sun and shapes (one see-through unless <paramref name="seeThrough"/> is false); for every kind of draw, also a dissolving shape and a hilly ground under the water line with the shapes' shadows on it.</summary>

@@ -1,9 +1,7 @@
 using System.Numerics;
 using CsCheck;
-using Raylib_cs;
 using Sidestep.Platform.Core;
 using Sidestep.Platform.Rendering;
-using Sidestep.Window.Hosting;
 using Sidestep.Window.Rendering;
 using Camera = Sidestep.Platform.Rendering.Camera;
 using Material = Sidestep.Platform.Rendering.Material;
@@ -16,7 +14,7 @@ namespace Sidestep.Window.Tests;
 /// the eye from the pixel's place and depth; those that glow go in a second batch of the same mesh.
 /// Both must come out as the full build draws them.
 /// </summary>
-public sealed unsafe class PlainShapeTests
+public sealed class PlainShapeTests
 {
     private const int Width = 640;
     private const int Height = 360;
@@ -24,13 +22,9 @@ public sealed unsafe class PlainShapeTests
     [WindowFact]
     public void PlainAndGlowingShapesOnTheSameMeshesLookAsTheFullBuildDrawsThem()
     {
-        using var display = VirtualDisplay.Open(Width, Height, out var reason);
-        Assert.True(display is not null, reason);
         var engine = new Engine(Log.InMemory(), new MemoryPrefStore());
         Build(engine);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "plain shapes");
-        try
+        ScreenPixels.InWindow(Width, Height, "plain shapes", () =>
         {
             using var renderer = new SceneRenderer();
             var apart = ScreenPixels.ViewFrame(renderer, engine);
@@ -49,11 +43,7 @@ public sealed unsafe class PlainShapeTests
             // The glowing sphere in the middle does glow: a dark grey lit by the sun alone stays far darker.
             var middle = ((Height / 2 * Width) + (Width / 2)) * 4;
             Assert.True(apart[middle] > 240 && apart[middle + 1] > 200, $"the glowing sphere's middle is ({apart[middle]}, {apart[middle + 1]}, {apart[middle + 2]})");
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     /// <summary>

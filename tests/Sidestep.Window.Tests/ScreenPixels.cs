@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Sidestep.Platform.Core;
+using Sidestep.Window.Hosting;
 using Sidestep.Window.Rendering;
 
 namespace Sidestep.Window.Tests;
@@ -8,6 +9,23 @@ namespace Sidestep.Window.Tests;
 /// <summary>Reading back what a test drew into the window's frame.</summary>
 internal static class ScreenPixels
 {
+    /// <summary>Opens a window of its own (on a private display when there is none), runs <paramref name="draw"/> in it and closes it.</summary>
+    public static void InWindow(int width, int height, string title, Action draw)
+    {
+        using var display = VirtualDisplay.Open(width, height, out var reason);
+        Assert.True(display is not null, reason);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, title);
+        try
+        {
+            draw();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>One frame of the 3D view of <paramref name="engine"/> over a light blue clear, read back.</summary>
     public static byte[] ViewFrame(SceneRenderer renderer, Engine engine)
     {
