@@ -45,7 +45,6 @@ public static class WindowHost
     public static void Open(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ComposeTable.SkipForThisProcess(options.Environment);
         StartupWork.BeginBeside();
         WindowOpening.OpenEarly(options);
     }
