@@ -123,4 +123,130 @@ public sealed class ShapeGeometryTests
             }
         }
     }
+
+    /// <summary>
+    /// The plain latitude and longitude lattice each level of a round end stands for: slices round
+    /// and rings from pole to pole.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 24, 12)]
+    [InlineData(1, 16, 8)]
+    [InlineData(2, 12, 6)]
+    [InlineData(3, 8, 4)]
+    public void ASphereDipsNoDeeperBelowTheTrueSphereThanThePlainLatticeOfItsLevel(int level, int slices, int rings)
+    {
+        // How far inside its outline a sphere's mesh can look from any side is at most how deep its
+        // surface dips below the true sphere: the level may spend fewer triangles, not a worse outline.
+        var mesh = ShapeGeometry.Build(Shape.Sphere, level);
+        var dip = DeepestDip(mesh.Positions, mesh.Indices);
+        var lattice = DeepestDip(Lattice(slices, rings, out var latticeIndices), latticeIndices);
+        Assert.True(dip <= lattice + 1e-5f, $"level {level} dips {dip:F5} below the sphere, the {slices} by {rings} lattice {lattice:F5}");
+        Assert.True(mesh.Indices.Count / 3 <= latticeIndices.Count / 3, $"level {level} has {mesh.Indices.Count / 3} triangles, the lattice {latticeIndices.Count / 3}");
+        Assert.All(mesh.Positions, q => Assert.Equal(0.5f, q.Length(), 4));
+    }
+
+    [Theory]
+    [InlineData(2f, 2)]
+    [InlineData(3f, 3)]
+    public void ACapsulesStraightPartIsTheCylinderOfItsLevel(float ratio, int level)
+    {
+        // Scaled back to its proportions, the vertices at the top of the straight part lie on the circle of the cylinder's rim.
+        var capsule = ShapeGeometry.Capsule(ratio, level);
+        var cylinder = ShapeGeometry.Cylinder(level);
+        var top = (ratio / 2f) - 0.5f;
+        var rim = capsule.Positions.Select(q => q * new Vector3(1, ratio, 1)).Where(q => MathF.Abs(q.Y - top) < 1e-4f).ToList();
+        var sides = cylinder.Positions.Where(q => q.Y > 0.49f && q.LengthSquared() > 0.3f).Select(q => (MathF.Round(q.X, 4), MathF.Round(q.Z, 4))).Distinct().Count();
+        Assert.Equal(sides, rim.Count);
+        Assert.All(rim, q => Assert.Equal(0.5f, new Vector2(q.X, q.Z).Length(), 4));
+    }
+
+    private static float DeepestDip(IReadOnlyList<Vector3> positions, IReadOnlyList<ushort> indices)
+    {
+        var deepest = 0f;
+        for (var i = 0; i < indices.Count; i += 3)
+        {
+            var closest = ClosestToCentre(positions[indices[i]], positions[indices[i + 1]], positions[indices[i + 2]]);
+            deepest = MathF.Max(deepest, 0.5f - closest.Length());
+        }
+
+        return deepest;
+    }
+
+    /// <summary>The point of triangle abc nearest the origin: the inside, an edge or a corner.</summary>
+    private static Vector3 ClosestToCentre(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        var ap = -a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0 && d2 <= 0)
+        {
+            return a;
+        }
+
+        var bp = -b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0 && d4 <= d3)
+        {
+            return b;
+        }
+
+        var vc = (d1 * d4) - (d3 * d2);
+        if (vc <= 0 && d1 >= 0 && d3 <= 0)
+        {
+            return a + (ab * (d1 / (d1 - d3)));
+        }
+
+        var cp = -c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0 && d5 <= d6)
+        {
+            return c;
+        }
+
+        var vb = (d5 * d2) - (d1 * d6);
+        if (vb <= 0 && d2 >= 0 && d6 <= 0)
+        {
+            return a + (ac * (d2 / (d2 - d6)));
+        }
+
+        var va = (d3 * d6) - (d5 * d4);
+        if (va <= 0 && (d4 - d3) >= 0 && (d5 - d6) >= 0)
+        {
+            return b + ((c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6))));
+        }
+
+        var denom = 1f / (va + vb + vc);
+        return a + (ab * (vb * denom)) + (ac * (vc * denom));
+    }
+
+    /// <summary>A sphere of radius 0.5 as a plain lattice: one vertex a pole, every ring as many as the slices, each quad two triangles.</summary>
+    private static List<Vector3> Lattice(int slices, int rings, out List<ushort> indices)
+    {
+        var positions = new List<Vector3>();
+        for (var ring = 0; ring <= rings; ring++)
+        {
+            var theta = MathF.PI * ring / rings;
+            for (var s = 0; s < slices; s++)
+            {
+                var phi = 2 * MathF.PI * s / slices;
+                positions.Add(0.5f * new Vector3(MathF.Cos(phi) * MathF.Sin(theta), MathF.Cos(theta), MathF.Sin(phi) * MathF.Sin(theta)));
+            }
+        }
+
+        indices = [];
+        for (var ring = 0; ring < rings; ring++)
+        {
+            for (var s = 0; s < slices; s++)
+            {
+                var a = (ring * slices) + s;
+                var b = (ring * slices) + ((s + 1) % slices);
+                var c = a + slices;
+                var d = b + slices;
+                indices.AddRange([(ushort)a, (ushort)c, (ushort)d, (ushort)a, (ushort)d, (ushort)b]);
+            }
+        }
+
+        return positions;
+    }
 }

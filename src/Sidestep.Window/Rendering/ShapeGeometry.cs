@@ -11,7 +11,7 @@ internal static class ShapeGeometry
 {
     /// <summary>
     /// How many levels of detail a round shape has: 0 the finest, each next one with fewer slices
-    /// around (24, 16, 12, 8) and rings from pole to pole (12, 8, 6, 4). The renderer picks the level
+    /// around (24, 16, 12, 8) and fewer rings on a round end (<see cref="Ends"/>). The renderer picks the level
     /// by on-screen radius so that the outline stays within about half a pixel of a true circle. A
     /// ring's tube keeps a multiple of four sides (16, 12, 8, 8), so it always reaches its box.
     /// </summary>
@@ -21,7 +21,6 @@ internal static class ShapeGeometry
     public const int LowDetail = 2;
 
     private static readonly int[] Slices = [24, 16, 12, 8];
-    private static readonly int[] Rings = [12, 8, 6, 4];
     private static readonly int[] TorusSides = [16, 12, 8, 8];
 
     /// <summary>The shapes that have coarser versions for when they cover few pixels.</summary>
@@ -71,62 +70,124 @@ internal static class ShapeGeometry
 
     /// <summary>
     /// A capsule as tall as <paramref name="ratio"/> times its width, built round and then squeezed
-    /// into the unit box: scaled back by the renderer it has round ends.
+    /// into the unit box: scaled back by the renderer it has round ends. A sphere is the capsule of
+    /// ratio 1, its two ends meeting at the equator.
     /// </summary>
     public static MeshBuilder Capsule(float ratio, int detail)
     {
-        var slices = Slices[Level(detail)];
-        var rings = Rings[Level(detail)];
+        var rings = Ends[Level(detail)];
         ratio = MathF.Max(1f, ratio);
         var b = new MeshBuilder();
         const float r = 0.5f;
         var half = (ratio / 2f) - r;
-        var rows = new List<int>();
 
-        // Rings from the top pole to the bottom pole; the equator row is doubled when there is a straight part.
-        var ringCount = rings;
-        for (var ring = 0; ring <= ringCount; ring++)
+        // Rows from the top pole to the bottom pole: the top end's rings, the equator (twice, with a
+        // straight part between), then the bottom end's rings, its mirror image.
+        var rows = new List<(int First, int Count)> { Pole(b, half + r, 1f) };
+        for (var i = 0; i < rings.Length; i++)
         {
-            var theta = MathF.PI * ring / ringCount;
-            var y = r * MathF.Cos(theta);
-            var ringRadius = r * MathF.Sin(theta);
-            var offsets = ring == ringCount / 2 && half > 0 ? new[] { half, -half } : new[] { y >= 0 ? half : -half };
-            foreach (var offset in offsets)
-            {
-                rows.Add(b.VertexCount);
-                for (var s = 0; s <= slices; s++)
-                {
-                    var phi = 2 * MathF.PI * s / slices;
-                    var dir = new Vector3(MathF.Cos(phi) * MathF.Sin(theta), MathF.Cos(theta), MathF.Sin(phi) * MathF.Sin(theta));
-                    var p = new Vector3(ringRadius * MathF.Cos(phi), y + offset, ringRadius * MathF.Sin(phi));
-                    b.AddVertex(p, dir);
-                }
-            }
+            rows.Add(AddRing(b, rings[i], half, 1f));
         }
 
-        for (var row = 0; row < rows.Count - 1; row++)
+        if (half > 0)
         {
-            var a0 = rows[row];
-            var b0 = rows[row + 1];
-            for (var s = 0; s < slices; s++)
-            {
-                if (row == 0)
-                {
-                    b.AddTriangle(a0 + s, b0 + s, b0 + s + 1);
-                }
-                else if (row == rows.Count - 2)
-                {
-                    b.AddTriangle(a0 + s, b0 + s, a0 + s + 1);
-                }
-                else
-                {
-                    b.AddQuad(a0 + s, b0 + s, b0 + s + 1, a0 + s + 1);
-                }
-            }
+            rows.Add(AddRing(b, rings[^1], -half, -1f));
+        }
+
+        for (var i = rings.Length - 2; i >= 0; i--)
+        {
+            rows.Add(AddRing(b, rings[i], -half, -1f));
+        }
+
+        rows.Add(Pole(b, -half - r, -1f));
+        for (var row = 0; row + 1 < rows.Count; row++)
+        {
+            Zip(b, rows[row], rows[row + 1]);
         }
 
         b.Scale(new Vector3(1, 1f / ratio, 1));
         return b;
+    }
+
+    /// <summary>
+    /// One ring of a round end: its angle from the pole in degrees, how many vertices it has, and
+    /// how far round its first vertex is turned, as a share of its spacing.
+    /// </summary>
+    private readonly record struct Ring(float FromPole, int Count, float Turn);
+
+    /// <summary>
+    /// The rings of a round end from its pole to the equator, at each level. Level 0 is a plain
+    /// latitude and longitude lattice (24 round, 12 from pole to pole). The coarser levels space
+    /// their rings and turn every other one so that the triangles are near even: each level's
+    /// deepest dip below the true sphere is no deeper than that of the lattice it stands for (16 by 8,
+    /// 12 by 6 and 8 by 4), with 23%, 27% and 17% fewer triangles. The equator has a vertex on each
+    /// axis, so a round shape reaches its box, and as many vertices as a cylinder of the level has
+    /// sides, so a capsule's straight part is that cylinder.
+    /// </summary>
+    private static readonly Ring[][] Ends =
+    [
+        [new(15, 24, 0), new(30, 24, 0), new(45, 24, 0), new(60, 24, 0), new(75, 24, 0), new(90, 24, 0)],
+        [new(18, 6, 0), new(42, 13, 0.5f), new(66, 16, 0.5f), new(90, 16, 0)],
+        [new(36, 6, 0), new(62, 10, 0.5f), new(90, 12, 0)],
+        [new(50, 6, 0.5f), new(90, 8, 0)],
+    ];
+
+    private static (int First, int Count) Pole(MeshBuilder b, float y, float up) =>
+        (b.AddVertex(new Vector3(0, y, 0), new Vector3(0, up, 0)), 1);
+
+    /// <summary>A ring of an end whose centre is <paramref name="offset"/> up the axis; <paramref name="up"/> is 1 for the top end and -1 for the bottom one.</summary>
+    private static (int First, int Count) AddRing(MeshBuilder b, Ring ring, float offset, float up)
+    {
+        const float r = 0.5f;
+        var (sinTheta, cosTheta) = MathF.SinCos(ring.FromPole * MathF.PI / 180f);
+        var first = b.VertexCount;
+        for (var s = 0; s < ring.Count; s++)
+        {
+            var (sin, cos) = MathF.SinCos(2 * MathF.PI * (s + ring.Turn) / ring.Count);
+            var dir = new Vector3(cos * sinTheta, up * cosTheta, sin * sinTheta);
+            b.AddVertex(new Vector3(dir.X * r, (dir.Y * r) + offset, dir.Z * r), dir);
+        }
+
+        return (first, ring.Count);
+    }
+
+    /// <summary>
+    /// Joins two rows of vertices that go round the same way with a band of triangles: a pole to a
+    /// ring with a fan, two rings by walking round both and taking each time the shorter of the two
+    /// diagonals that could come next, so that the band follows the round surface.
+    /// </summary>
+    private static void Zip(MeshBuilder b, (int First, int Count) upper, (int First, int Count) lower)
+    {
+        if (upper.Count == 1 || lower.Count == 1)
+        {
+            var (pole, ring) = upper.Count == 1 ? (upper.First, lower) : (lower.First, upper);
+            for (var s = 0; s < ring.Count; s++)
+            {
+                b.AddTriangle(pole, ring.First + s, ring.First + ((s + 1) % ring.Count));
+            }
+
+            return;
+        }
+
+        var p = b.Positions;
+        int i = 0, j = 0;
+        while (i < upper.Count || j < lower.Count)
+        {
+            var a = upper.First + (i % upper.Count);
+            var aNext = upper.First + ((i + 1) % upper.Count);
+            var c = lower.First + (j % lower.Count);
+            var cNext = lower.First + ((j + 1) % lower.Count);
+            if (j == lower.Count || (i < upper.Count && Vector3.DistanceSquared(p[aNext], p[c]) < Vector3.DistanceSquared(p[a], p[cNext])))
+            {
+                b.AddTriangle(a, aNext, c);
+                i++;
+            }
+            else
+            {
+                b.AddTriangle(a, cNext, c);
+                j++;
+            }
+        }
     }
 
     public static MeshBuilder Cylinder(int detail = 0)
